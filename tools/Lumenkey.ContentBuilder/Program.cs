@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Lumenkey.ContentBuilder;
+
+// Commands: all | audio | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
+string command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
+string outDir = "assets", packsDir = "packs";
+var rest = new List<string>();
+for (int i = command == "all" && (args.Length == 0 || args[0].StartsWith("--")) ? 0 : 1; i < args.Length; i++)
+{
+    if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+    else if (args[i] == "--packs" && i + 1 < args.Length) packsDir = args[++i];
+    else rest.Add(args[i]);
+}
+var ctx = new BuildContext { OutDir = Path.GetFullPath(outDir), PacksDir = Path.GetFullPath(packsDir) };
+var clock = Stopwatch.StartNew();
+try
+{
+    switch (command)
+    {
+        case "all": Builder.BuildAll(ctx); break;
+        case "audio": Builder.BuildAudio(ctx); break;
+        case "art": Lumenkey.ContentBuilder.Art.ArtBuilder.Build(ctx); break;
+        case "contact-sheet": Builder.ContactSheet(ctx, rest.FirstOrDefault() ?? "contact-sheet.png"); break;
+        default:
+            Console.Error.WriteLine($"unknown command '{command}' (all, audio, art, contact-sheet)");
+            return 2;
+    }
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("content build failed: " + e);
+    return 1;
+}
+Console.WriteLine($"{command} done in {clock.Elapsed.TotalSeconds:F1} s");
+return 0;
