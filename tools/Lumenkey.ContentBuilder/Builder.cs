@@ -1,5 +1,10 @@
+using System.Diagnostics;
 using System.Reflection;
 using Lumenkey.ContentBuilder.Catalogue;
+using Lumenkey.ContentBuilder.Charts;
+using Lumenkey.ContentBuilder.Music;
+using Lumenkey.ContentBuilder.Scores;
+using Lumenkey.ContentBuilder.Sfx;
 
 namespace Lumenkey.ContentBuilder;
 
@@ -13,9 +18,28 @@ public static class Builder
         Art.ArtBuilder.Build(ctx);
     }
 
-    /// <summary>Scores, music, charts and sound effects.</summary>
-    public static void BuildAudio(BuildContext ctx)
+    /// <summary>Scores, music and charts of every song (songs in parallel), then the sound effects.</summary>
+    public static void BuildAudio(BuildContext ctx, IEnumerable<SongEntry>? only = null)
     {
+        var songs = (only ?? ctx.Songs).OrderByDescending(s => s.Seconds).ToList();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(songs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, song =>
+        {
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                var score = ScoreGenerator.Generate(ScorePlan.For(song));
+                ChartBuilder.Write(ctx, song, score);
+                MusicBuilder.Build(ctx, song, score);
+                ctx.Log($"song {song.Id}: {score.LengthSeconds:F1} s, {score.Melody.Count} sung notes ({clock.Elapsed.TotalSeconds:F1} s)");
+            }
+            catch (Exception e)
+            {
+                failures.Add(song.Id + ": " + e.Message);
+            }
+        });
+        if (!failures.IsEmpty) throw new InvalidOperationException("songs failed: " + string.Join("; ", failures.OrderBy(f => f)));
+        if (only == null) SfxBuilder.Build(ctx);
     }
 
     /// <summary>The contact sheet is drawn by the art side when it provides a ContactSheet(BuildContext, string).</summary>
