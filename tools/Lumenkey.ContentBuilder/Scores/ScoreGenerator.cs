@@ -45,6 +45,10 @@ public static class ScoreGenerator
 
     sealed record Motif((int Pos, int Len)[][] Bars, int[] Steps, int StartDegree, (int Pos, int Len)[] Cadence);
 
+    public const double MinSeconds = 60, MaxSeconds = 120;
+    /// <summary>Ring-out after the last bar.</summary>
+    public const double TailSeconds = 2.0;
+
     public static Score Generate(ScorePlan plan)
     {
         var rng = new Rng(plan.Seed);
@@ -54,21 +58,28 @@ public static class ScoreGenerator
         int phraseBars = fast ? 4 : 2;
         int intro = fast ? 4 : 2, outro = fast ? 4 : 2;
         int sectionBars = 8, bridgeBars = 2 * phraseBars;
-        int targetBars = (int)Math.Round(plan.Seconds / barSec);
-
-        // Sections: intro, the form repeated until the song is long enough, outro.
+        // Sections: intro, the form repeated until the song is long enough, outro; 60 to 120 s of audio in all.
+        double allowed = Math.Min(MaxSeconds, plan.Seconds + 4);
+        double SongSeconds(int bars) => bars * barSec + TailSeconds;
         var sections = new List<Section> { new(0, SectionKind.Intro, 0, intro, "intro") };
         int bar = intro, formIndex = 0, sung = 0;
         var counts = new Dictionary<SectionKind, int>();
+        void AddSection(SectionKind kind, int len)
+        {
+            counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            sections.Add(new(sections.Count, kind, bar, len, kind.ToString().ToLowerInvariant() + counts[kind]));
+            bar += len; sung++;
+        }
         while (true)
         {
             var kind = plan.Form[formIndex % plan.Form.Length] switch { 'C' => SectionKind.Chorus, 'B' => SectionKind.Bridge, _ => SectionKind.Verse };
             int len = kind == SectionKind.Bridge ? bridgeBars : sectionBars;
-            if (sung >= 2 && bar + len + outro > targetBars + 2) break;
-            counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            sections.Add(new(sections.Count, kind, bar, len, kind.ToString().ToLowerInvariant() + counts[kind]));
-            bar += len; formIndex++; sung++;
+            if (sung >= 2 && SongSeconds(bar + len + outro) > allowed) break;
+            AddSection(kind, len);
+            formIndex++;
         }
+        while (SongSeconds(bar + outro) < MinSeconds && SongSeconds(bar + bridgeBars + outro) <= MaxSeconds)
+            AddSection(SectionKind.Chorus, bridgeBars);
         sections.Add(new(sections.Count, SectionKind.Outro, bar, outro, "outro"));
         int bars = bar + outro;
 
@@ -101,7 +112,7 @@ public static class ScoreGenerator
         var score = new Score
         {
             Plan = plan, Bars = bars, Sections = sections, Chords = chords,
-            LengthSeconds = bars * barSec + 2.0,
+            LengthSeconds = bars * barSec + TailSeconds,
         };
 
         double swingAmount = plan.Groove == Groove.Shuffle ? 2.0 / 3.0 : 0.5;
