@@ -1,0 +1,34 @@
+namespace Lumenkey.Engine;
+
+/// <summary>A part of an entity. Its name is the entity's name.</summary>
+public abstract class Component : EngineObject
+{
+    private Entity? _entity;
+
+    public Entity Entity => _entity!;
+    public Transform Transform => _entity!.Transform;
+    public RectTransform? RectTransform => _entity!.Transform as RectTransform;
+    public string Tag => _entity?.Tag ?? "";
+
+    internal void AttachTo(Entity e) => _entity = e;
+
+    protected override string GetName() => _entity?.Name ?? "";
+    protected override void SetName(string value) { if (_entity is not null) _entity.Name = value; }
+
+    public override bool IsDestroyed => _destroyed || (_entity is not null && _entity._destroyed);
+
+    public T? GetComponent<T>() where T : class => _entity?.GetComponent<T>();
+    public bool TryGetComponent<T>(out T? c) where T : class { c = GetComponent<T>(); return c is not null; }
+    public T[] GetComponents<T>() where T : class => _entity?.GetComponents<T>() ?? Array.Empty<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _entity?.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _entity?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
+    public T? GetComponentInParent<T>() where T : class => _entity?.GetComponentInParent<T>();
+}
+
+/// <summary>Marks a non-public field that Instantiate copies (public fields and properties are copied anyway).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializedAttribute : Attribute { }
+
+/// <summary>Marks a public field or property that Instantiate leaves at its default on the copy.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotCopiedAttribute : Attribute { }

@@ -1,0 +1,62 @@
+namespace Lumenkey.Engine;
+
+/// <summary>
+/// Where things are kept. Data (progress, preferences, the log, downloads): the --data option, else
+/// LUMENKEY_DATA, else $XDG_DATA_HOME/lumenkey, else ~/.local/share/lumenkey. Assets (built-in content,
+/// also the streaming folder read as plain files): the option, else LUMENKEY_ASSETS, else assets/
+/// beside the binary.
+/// </summary>
+public static class Folders
+{
+    private static string? _dataOverride, _assetsOverride;
+    private static string? _data, _assets;
+
+    public static string Data
+    {
+        get
+        {
+            if (_data is null)
+            {
+                _data = Path.GetFullPath(ResolveData());
+                try { Directory.CreateDirectory(_data); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {_data} cannot be made: {e.Message}"); }
+            }
+            return _data;
+        }
+    }
+
+    public static string Assets => _assets ??= Path.GetFullPath(ResolveAssets());
+
+    /// <summary>Content read as files (for example "MusicData/"); the same folder as <see cref="Assets"/>.</summary>
+    public static string Streaming => Assets;
+
+    /// <summary>Overrides the folders (null keeps the default rule). The engine calls this from its options.</summary>
+    public static void Configure(string? data, string? assets)
+    {
+        _dataOverride = string.IsNullOrWhiteSpace(data) ? null : data;
+        _assetsOverride = string.IsNullOrWhiteSpace(assets) ? null : assets;
+        _data = null;
+        _assets = null;
+    }
+
+    private static string ResolveData()
+    {
+        if (_dataOverride is not null) return _dataOverride;
+        var env = Environment.GetEnvironmentVariable("LUMENKEY_DATA");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "lumenkey");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "lumenkey");
+    }
+
+    private static string ResolveAssets()
+    {
+        if (_assetsOverride is not null) return _assetsOverride;
+        var env = Environment.GetEnvironmentVariable("LUMENKEY_ASSETS");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+}

@@ -1,0 +1,298 @@
+namespace Lumenkey.Engine;
+
+/// <summary>Every live entity and behaviour, and the lifecycle calls made on them.</summary>
+internal static class World
+{
+    internal static readonly List<Entity> Roots = new();
+    private static readonly List<Behaviour> Behaviours = new();
+    private static readonly List<Behaviour> StartQueue = new();
+    private static readonly List<(EngineObject obj, double due)> DestroyQueue = new();
+    private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private static bool _behavioursChanged = true;
+
+    /// <summary>Bumped on every change of tree order (parents, sibling order); drawing caches its sort on it.</summary>
+    internal static int OrderVersion;
+
+    internal static int BehaviourCount => Behaviours.Count;
+
+    internal static void Reset()
+    {
+        Roots.Clear();
+        Behaviours.Clear();
+        StartQueue.Clear();
+        DestroyQueue.Clear();
+        _snapshot = Array.Empty<Behaviour>();
+        _behavioursChanged = true;
+        OrderVersion++;
+    }
+
+    // ---- tree ----
+
+    internal static void AddRoot(Entity e) { Roots.Add(e); OrderVersion++; }
+    internal static void RemoveRoot(Entity e) { Roots.Remove(e); OrderVersion++; }
+    internal static int RootIndexOf(Entity e) => Roots.IndexOf(e);
+
+    internal static void MoveRoot(Entity e, int index)
+    {
+        if (!Roots.Remove(e)) return;
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), e);
+    }
+
+    /// <summary>Depth-first over every entity in tree order; the visitor returns false to stop.</summary>
+    internal static void Walk(Func<Entity, bool> visit, bool includeInactive)
+    {
+        foreach (var root in Roots.ToArray())
+            if (!WalkFrom(root, visit, includeInactive)) return;
+    }
+
+    private static bool WalkFrom(Entity e, Func<Entity, bool> visit, bool includeInactive)
+    {
+        if (e.IsDestroyed) return true;
+        if (!includeInactive && !e.ActiveInHierarchy) return true;
+        if (!visit(e)) return false;
+        var children = e.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!WalkFrom(children[i].Entity, visit, includeInactive)) return false;
+        return true;
+    }
+
+    // ---- components ----
+
+    internal static void Attach(Entity e, Component c, bool runLifecycle)
+    {
+        if (e.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to the destroyed entity \"{e.Name}\"");
+        c.AttachTo(e);
+        e._components.Add(c);
+        if (c is Behaviour b)
+        {
+            Behaviours.Add(b);
+            _behavioursChanged = true;
+            if (runLifecycle && e.ActiveInHierarchy) Activate(b);
+        }
+    }
+
+    /// <summary>OnCreate if not yet made, then OnEnable if enabled.</summary>
+    private static void Activate(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (!b._created)
+        {
+            b._created = true;
+            Call(b, static x => x.OnCreate(), "OnCreate");
+            if (b.IsDestroyed || !b.Entity.ActiveInHierarchy) return;
+        }
+        if (b._enabled) CallEnable(b);
+    }
+
+    internal static void CallEnable(Behaviour b)
+    {
+        if (b._enableCalled || b.IsDestroyed) return;
+        b._enableCalled = true;
+        if (!b._started && !b._startQueued) { b._startQueued = true; StartQueue.Add(b); }
+        Call(b, static x => x.OnEnable(), "OnEnable");
+    }
+
+    internal static void CallDisable(Behaviour b)
+    {
+        if (!b._enableCalled) return;
+        b._enableCalled = false;
+        b.StopAllRoutines();
+        Call(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>Runs the creation and enable calls that were held back while a copy or template was assembled.</summary>
+    internal static void RunPendingLifecycle(Entity root)
+    {
+        var order = new List<Entity>();
+        Collect(root, order);
+        foreach (var e in order)
+        {
+            if (e.IsDestroyed || !e.ActiveInHierarchy) continue;
+            foreach (var c in e._components.ToArray())
+                if (c is Behaviour b && (!b._created || (b._enabled && !b._enableCalled)) && e.ActiveInHierarchy) Activate(b);
+        }
+    }
+
+    private static void Collect(Entity e, List<Entity> into)
+    {
+        into.Add(e);
+        foreach (var c in e.Transform._children) Collect(c.Entity, into);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy under <paramref name="e"/> and makes the enable/disable calls.</summary>
+    internal static void RefreshActivation(Entity e)
+    {
+        var changed = new List<Entity>();
+        Recompute(e, changed);
+        foreach (var x in changed)
+        {
+            if (x.IsDestroyed) continue;
+            bool nowActive = x._activeInHierarchy;
+            foreach (var c in x._components.ToArray())
+            {
+                if (c is not Behaviour b || b.IsDestroyed) continue;
+                if (nowActive && x.ActiveInHierarchy) Activate(b);
+                else if (!nowActive && !x.ActiveInHierarchy) CallDisable(b);
+            }
+        }
+    }
+
+    private static void Recompute(Entity e, List<Entity> changed)
+    {
+        var parent = e.Transform._parent;
+        bool now = e._activeSelf && (parent is null || parent.Entity._activeInHierarchy);
+        if (now != e._activeInHierarchy)
+        {
+            e._activeInHierarchy = now;
+            changed.Add(e);
+        }
+        foreach (var c in e.Transform._children) Recompute(c.Entity, changed);
+    }
+
+    /// <summary>An inactive entity for assembling copies and templates; no lifecycle calls until RunPendingLifecycle.</summary>
+    internal static Entity CreateDormant(string name, bool rect)
+    {
+        var e = new Entity(name, null, rect);
+        e._activeSelf = false;
+        e._activeInHierarchy = false;
+        return e;
+    }
+
+    internal static void AttachDormantChild(Entity child, Entity parent) => child.Transform.SetParent(parent.Transform, false);
+
+    /// <summary>Recomputes active-in-hierarchy flags without any calls (before RunPendingLifecycle).</summary>
+    internal static void RefreshActivationSilently(Entity e) => Recompute(e, new List<Entity>());
+
+    // ---- frame phases ----
+
+    private static Behaviour[] Snapshot()
+    {
+        if (_behavioursChanged)
+        {
+            _snapshot = Behaviours.ToArray();
+            _behavioursChanged = false;
+        }
+        return _snapshot;
+    }
+
+    internal static void RunStarts()
+    {
+        if (StartQueue.Count == 0) return;
+        var batch = StartQueue.ToArray();
+        StartQueue.Clear();
+        foreach (var b in batch)
+        {
+            b._startQueued = false;
+            if (b._started || b.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled) continue; // queued again when enabled
+            b._started = true;
+            Call(b, static x => x.OnStart(), "OnStart");
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnUpdate(), "OnUpdate");
+    }
+
+    internal static void RunLateUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnLateUpdate(), "OnLateUpdate");
+    }
+
+    internal static void RunFixedSteps()
+    {
+        foreach (var b in Snapshot())
+            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnFixedStep(), "OnFixedStep");
+    }
+
+    internal static void Broadcast(Action<Behaviour> call, string what)
+    {
+        foreach (var b in Snapshot())
+            if (!b.IsDestroyed && b._created) Call(b, call, what);
+    }
+
+    private static void Call(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on \"{b.Name}\""); }
+    }
+
+    // ---- destruction ----
+
+    internal static void QueueDestroy(EngineObject o, float delay)
+    {
+        double due = delay > 0 && !float.IsNaN(delay) ? Time.Seconds + delay : double.NegativeInfinity;
+        DestroyQueue.Add((o, due));
+    }
+
+    internal static void RunDestroyQueue()
+    {
+        if (DestroyQueue.Count == 0) return;
+        double now = Time.Seconds;
+        var due = new List<EngineObject>();
+        for (int i = 0; i < DestroyQueue.Count; i++)
+        {
+            if (DestroyQueue[i].due <= now + 1e-9)
+            {
+                due.Add(DestroyQueue[i].obj);
+                DestroyQueue.RemoveAt(i);
+                i--;
+            }
+        }
+        foreach (var o in due) EngineObject.DestroyNow(o);
+    }
+
+    internal static void DestroyEntity(Entity e)
+    {
+        if (e._destroyed || e._destroying) return;
+        var all = new List<Entity>();
+        Collect(e, all);
+        foreach (var x in all) x._destroying = true;
+        // Disable first (top down), then the destroyed calls, then the flags.
+        foreach (var x in all)
+            foreach (var c in x._components.ToArray())
+                if (c is Behaviour b) CallDisable(b);
+        foreach (var x in all)
+            foreach (var c in x._components.ToArray())
+                if (c is Behaviour b && b._created && !b._destroyed)
+                    Call(b, static y => y.OnDestroyed(), "OnDestroyed");
+        var parent = e.Transform._parent;
+        if (parent is not null) { parent._children.Remove(e.Transform); OrderVersion++; }
+        else RemoveRoot(e);
+        foreach (var x in all)
+        {
+            foreach (var c in x._components)
+            {
+                c._destroyed = true;
+                if (c is Behaviour b) { b.StopAllRoutines(); Behaviours.Remove(b); _behavioursChanged = true; }
+            }
+            x._destroyed = true;
+            x._activeInHierarchy = false;
+        }
+    }
+
+    internal static void DestroyComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (c is Behaviour b)
+        {
+            CallDisable(b);
+            if (b._created) Call(b, static y => y.OnDestroyed(), "OnDestroyed");
+            b.StopAllRoutines();
+            Behaviours.Remove(b);
+            _behavioursChanged = true;
+        }
+        c._destroyed = true;
+        c.Entity._components.Remove(c);
+    }
+
+    /// <summary>Destroys every root (the kept ones too when <paramref name="includeKept"/>).</summary>
+    internal static void DestroyRoots(bool includeKept)
+    {
+        foreach (var r in Roots.ToArray())
+            if (includeKept || !r._keep) DestroyEntity(r);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lumenkey.Engine.Input;
+
+/// <summary>
+/// Touches, keys and text for this frame. The mouse's left button is finger 0. The lane keys D F J K
+/// and the arrows Left Down Up Right press fingers 10..13 at (LaneScreenX[i], LaneScreenY), so a
+/// keyboard plays chords and held notes like fingers. Esc is the back key. Injected input (tests,
+/// scripts) is applied at the next frame's input read; a press and release injected for the same
+/// frame are spread over two frames so both are seen.
+/// </summary>
+public static class Input
+{
+    public const int MouseFinger = 0;
+    public const int FirstLaneFinger = 10;
+    public const int LaneCount = 4;
+
+    private sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position, Previous;
+        public bool Down;          // held by its source this frame
+        public bool WasDown;       // reported down last frame
+        public bool Canceled;
+    }
+
+    private enum EvKind { Touch, Key, Text, Drop }
+    private readonly record struct Ev(EvKind Kind, int Finger, TouchPhase Phase, Vector2 Pos, Key Key, bool Down, string? Text);
+
+    private static readonly Dictionary<int, Finger> Fingers = new();
+    private static readonly List<Touch> _touches = new();
+    private static readonly HashSet<Key> _held = new(), _heldPrev = new();
+    private static readonly HashSet<Key> _injectedHeld = new();
+    private static readonly Dictionary<int, (bool down, Vector2 pos)> _injectedFingers = new();
+    private static readonly List<Ev> _queue = new();
+    private static readonly System.Text.StringBuilder _text = new();
+    private static readonly List<string> _drops = new();
+    private static string _frameText = "";
+    private static string[] _frameDrops = Array.Empty<string>();
+    private static Vector2 _mouse;
+    private static bool _mouseDown;
+    private static int _screenW = 540, _screenH = 960;
+    private static readonly HashSet<Key> _windowHeld = new();
+
+    /// <summary>Where each lane key presses, in screen pixels (set by the game from its board).</summary>
+    public static float[] LaneScreenX { get; } = new float[LaneCount];
+    public static float LaneScreenY { get; set; }
+
+    public static IReadOnlyList<Touch> Touches => _touches;
+    public static int TouchCount => _touches.Count;
+    public static Touch GetTouch(int i) => _touches[i];
+    public static Vector2 MousePosition => _mouse;
+    public static bool MouseHeld => _mouseDown;
+    /// <summary>Wheel movement this frame (y positive: away from the user, scrolls up; x: sideways).</summary>
+    public static Vector2 MouseWheel => _frameWheel;
+    private static Vector2 _frameWheel, _wheel;
+
+    public static void InjectMouseWheel(Vector2 amount) { if (float.IsFinite(amount.X) && float.IsFinite(amount.Y)) _wheel += amount; }
+
+    public static bool GetKey(Key k) => _held.Contains(k);
+    public static bool GetKeyDown(Key k) => _held.Contains(k) && !_heldPrev.Contains(k);
+    public static bool GetKeyUp(Key k) => !_held.Contains(k) && _heldPrev.Contains(k);
+    public static bool AnyKeyDown { get { foreach (var k in _held) if (!_heldPrev.Contains(k)) return true; return false; } }
+
+    /// <summary>Esc was pressed this frame.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>Text typed this frame (Unicode).</summary>
+    public static string InputString => _frameText;
+    /// <summary>Files dropped on the window this frame (full paths).</summary>
+    public static IReadOnlyList<string> DroppedFiles => _frameDrops;
+
+    /// <summary>The lane (0..3) a key plays, or -1.</summary>
+    public static int LaneOfKey(Key k) => k switch
+    {
+        Key.D or Key.Left => 0,
+        Key.F or Key.Down => 1,
+        Key.J or Key.Up => 2,
+        Key.K or Key.Right => 3,
+        _ => -1,
+    };
+
+    public static void InjectTouch(int fingerId, TouchPhase phase, Vector2 position) =>
+        _queue.Add(new Ev(EvKind.Touch, fingerId, phase, position, Key.None, false, null));
+
+    /// <summary>Finger 0 down (true) or up (false) at a position.</summary>
+    public static void InjectTouch(int fingerId, Vector2 position, bool down) =>
+        InjectTouch(fingerId, down ? TouchPhase.Began : TouchPhase.Ended, position);
+
+    public static void InjectKey(Key key, bool down) => _queue.Add(new Ev(EvKind.Key, 0, default, default, key, down, null));
+
+    /// <summary>Down this frame, up the next.</summary>
+    public static void InjectKeyPress(Key key) { InjectKey(key, true); InjectKey(key, false); }
+
+    /// <summary>A tap: down at the next frame, up the one after.</summary>
+    public static void InjectTap(Vector2 position, int fingerId = MouseFinger)
+    {
+        InjectTouch(fingerId, TouchPhase.Began, position);
+        InjectTouch(fingerId, TouchPhase.Ended, position);
+    }
+
+    public static void InjectText(string text) { if (!string.IsNullOrEmpty(text)) _queue.Add(new Ev(EvKind.Text, 0, default, default, Key.None, false, text)); }
+    public static void InjectDroppedFile(string path) { if (!string.IsNullOrEmpty(path)) _queue.Add(new Ev(EvKind.Drop, 0, default, default, Key.None, false, path)); }
+
+    internal static void Reset(int screenW, int screenH)
+    {
+        Fingers.Clear(); _touches.Clear(); _held.Clear(); _heldPrev.Clear(); _injectedHeld.Clear(); _injectedFingers.Clear();
+        _queue.Clear(); _text.Clear(); _drops.Clear(); _windowHeld.Clear();
+        _frameText = ""; _frameDrops = Array.Empty<string>();
+        _mouse = default; _mouseDown = false; _wheel = _frameWheel = Vector2.Zero; _fromWindow = false;
+        _screenW = screenW; _screenH = screenH;
+        for (int i = 0; i < LaneCount; i++) LaneScreenX[i] = screenW * (i + 0.5f) / LaneCount;
+        LaneScreenY = screenH * 0.85f;
+    }
+
+    // ---- window polling (Raylib) ----
+
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
+            (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+        });
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    private static bool _windowMouseDown;
+    private static Vector2 _windowMouse;
+
+    /// <summary>Reads the window's keyboard, mouse, text and dropped files (window mode, once a frame).</summary>
+    internal static void PollWindow()
+    {
+        _windowHeld.Clear();
+        foreach (var (k, rl) in KeyMap)
+            if (Raylib.IsKeyDown(rl)) _windowHeld.Add(k);
+        _windowMouse = Raylib.GetMousePosition();
+        _windowMouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _wheel += Raylib.GetMouseWheelMoveV();
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) > 0)
+        {
+            if (ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF)) _text.Append(char.ConvertFromUtf32(ch));
+        }
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            foreach (var f in files) _drops.Add(f);
+        }
+        _fromWindow = true;
+    }
+
+    private static bool _fromWindow;
+
+    // ---- the frame's read ----
+
+    /// <summary>Builds this frame's touches and keys from the window and the injected events.</summary>
+    internal static void BeginFrame()
+    {
+        _heldPrev.Clear();
+        foreach (var k in _held) _heldPrev.Add(k);
+
+        ApplyQueue();
+
+        // keys: window keys or injected keys held
+        _held.Clear();
+        if (_fromWindow) foreach (var k in _windowHeld) _held.Add(k);
+        foreach (var k in _injectedHeld) _held.Add(k);
+
+        _frameText = _text.ToString(); _text.Clear();
+        _frameWheel = _wheel; _wheel = Vector2.Zero;
+        _frameDrops = _drops.ToArray(); _drops.Clear();
+
+        // sources of finger state
+        var want = new Dictionary<int, (bool down, Vector2 pos)>();
+        bool mouseDown = false; Vector2 mousePos = _mouse;
+        if (_fromWindow) { mouseDown = _windowMouseDown; mousePos = _windowMouse; }
+        if (_injectedFingers.TryGetValue(MouseFinger, out var inj0)) { mouseDown |= inj0.down; if (inj0.down || !_fromWindow) mousePos = inj0.pos; }
+        _mouse = mousePos; _mouseDown = mouseDown;
+        want[MouseFinger] = (mouseDown, mousePos);
+        foreach (var (id, st) in _injectedFingers) if (id != MouseFinger) want[id] = st;
+        for (int lane = 0; lane < LaneCount; lane++)
+        {
+            bool down = false;
+            foreach (var k in _held) if (LaneOfKey(k) == lane) { down = true; break; }
+            int id = FirstLaneFinger + lane;
+            var pos = new Vector2(LaneScreenX[lane], LaneScreenY);
+            if (want.TryGetValue(id, out var existing)) want[id] = (existing.down || down, existing.down ? existing.pos : pos);
+            else want[id] = (down, pos);
+        }
+
+        _touches.Clear();
+        // fingers that ended last frame are gone now
+        foreach (var id in Fingers.Where(p => !p.Value.WasDown).Select(p => p.Key).ToList()) Fingers.Remove(id);
+
+        foreach (var (id, st) in want.OrderBy(p => p.Key))
+        {
+            Fingers.TryGetValue(id, out var f);
+            if (st.down)
+            {
+                if (f is null || !f.WasDown)
+                {
+                    f = new Finger { Id = id, Position = st.pos, Previous = st.pos, WasDown = true };
+                    Fingers[id] = f;
+                    _touches.Add(new Touch(id, st.pos, Vector2.Zero, TouchPhase.Began));
+                }
+                else
+                {
+                    f.Previous = f.Position; f.Position = st.pos;
+                    var d = f.Position - f.Previous;
+                    _touches.Add(new Touch(id, f.Position, d, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                }
+            }
+            else if (f is not null && f.WasDown)
+            {
+                f.WasDown = false;
+                var phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+                f.Previous = f.Position; f.Position = st.pos;
+                _touches.Add(new Touch(id, f.Position, f.Position - f.Previous, phase));
+            }
+        }
+        // injected fingers that are up are forgotten once reported
+        foreach (var id in _injectedFingers.Where(p => !p.Value.down).Select(p => p.Key).ToList()) _injectedFingers.Remove(id);
+    }
+
+    /// <summary>Applies queued events in order; one that would undo a change made this frame waits for the next.</summary>
+    private static void ApplyQueue()
+    {
+        if (_queue.Count == 0) return;
+        var touchedFingers = new HashSet<int>();
+        var touchedKeys = new HashSet<Key>();
+        int i = 0;
+        for (; i < _queue.Count; i++)
+        {
+            var e = _queue[i];
+            if (e.Kind == EvKind.Touch)
+            {
+                bool down = e.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+                bool wasDown = _injectedFingers.TryGetValue(e.Finger, out var cur) && cur.down;
+                if (down != wasDown && touchedFingers.Contains(e.Finger)) break;
+                if (down != wasDown) touchedFingers.Add(e.Finger);
+                _injectedFingers[e.Finger] = (down, e.Pos);
+                if (e.Phase == TouchPhase.Canceled && Fingers.TryGetValue(e.Finger, out var f)) f.Canceled = true;
+            }
+            else if (e.Kind == EvKind.Key)
+            {
+                bool wasDown = _injectedHeld.Contains(e.Key);
+                if (e.Down != wasDown && touchedKeys.Contains(e.Key)) break;
+                if (e.Down != wasDown) touchedKeys.Add(e.Key);
+                if (e.Down) _injectedHeld.Add(e.Key); else _injectedHeld.Remove(e.Key);
+            }
+            else if (e.Kind == EvKind.Text) _text.Append(e.Text);
+            else if (e.Kind == EvKind.Drop) _drops.Add(e.Text!);
+        }
+        _queue.RemoveRange(0, i);
+    }
+}
