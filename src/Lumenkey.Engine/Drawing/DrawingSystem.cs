@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rl = Raylib_cs;
+
+namespace Lumenkey.Engine.Drawing;
+
+/// <summary>
+/// Builds the frame's draw list after the late update (with or without a window) and renders it
+/// in the window. Order, back to front: the world (sprite renderers and world-space canvases by
+/// sorting layer, sorting order, z with smaller z in front, then hierarchy order), then the
+/// screen-space canvases by sorting layer and sorting order; inside a canvas, hierarchy order.
+/// </summary>
+public sealed class DrawingSystem : EngineSystem
+{
+    public override int Order => 1000;
+    public DrawList List { get; } = new();
+
+    /// <summary>The drawing system of the running engine.</summary>
+    public static DrawingSystem? Current => Engine.Current?.GetSystem<DrawingSystem>();
+
+    /// <summary>Runs once a frame before the draw list is built (layouts of the interface).</summary>
+    internal static event Action? BeforeBuild;
+
+    [ModuleInitializer]
+    internal static void Register() => Engine.SystemFactories.Add(() => new DrawingSystem());
+
+    readonly DrawContext _ctx = new();
+
+    public override void OnEngineStart() => Display.Reset();
+
+    public override void AfterLateUpdate() => Build();
+
+    /// <summary>Lays out canvases and builds the draw list now.</summary>
+    public void Build()
+    {
+        PrepareInterface();
+        List.Clear();
+        List.Frame = Time.FrameCount;
+        List.Background = Camera.Main?.Background ?? TextLayout.Rgba(0, 0, 0, 1);
+        foreach (var layer in Layers())
+        {
+            if (layer.Sprite != null) EmitSprite(layer.Sprite);
+            else WalkLayer(layer.Canvas!, EmitGraphic);
+        }
+    }
+
+    /// <summary>Canvas roots follow the screen, then layouts run.</summary>
+    internal static void PrepareInterface()
+    {
+        Display.Poll();
+        Canvas.ForceUpdateCanvases();
+        try { BeforeBuild?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "interface layout"); }
+    }
+
+    internal readonly struct Layer
+    {
+        public readonly SpriteRenderer? Sprite;
+        public readonly Canvas? Canvas;
+        public Layer(SpriteRenderer s) { Sprite = s; Canvas = null; }
+        public Layer(Canvas c) { Canvas = c; Sprite = null; }
+    }
+
+    /// <summary>Every sprite renderer and canvas layer in draw order (back to front).</summary>
+    internal static List<Layer> Layers()
+    {
+        var world = new List<(int layer, int order, float z, int[] path, Layer l)>();
+        var screen = new List<(int layer, int order, int[] path, Layer l)>();
+        foreach (var s in SpriteRenderer.Live)
+        {
+            if (s == null || !s.IsActiveAndEnabled || s.Sprite == null) continue;
+            world.Add((s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, PathOf(s.Transform), new Layer(s)));
+        }
+        foreach (var c in Canvas.Live)
+        {
+            if (c == null || !c.IsActiveAndEnabled || !c.IsLayer) continue;
+            var root = c.RootCanvas;
+            // A nested canvas that overrides sorting keeps its root's space.
+            if (root.RenderMode == RenderMode.WorldSpace)
+                world.Add((c.SortingLayer, c.SortingOrder, c.Transform.Position.Z, PathOf(c.Transform), new Layer(c)));
+            else
+                screen.Add((c.SortingLayer, c.SortingOrder, PathOf(c.Transform), new Layer(c)));
+        }
+        world.Sort((a, b) =>
+        {
+            int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
+            k = a.order.CompareTo(b.order); if (k != 0) return k;
+            k = b.z.CompareTo(a.z); if (k != 0) return k; // larger z is further back
+            return ComparePaths(a.path, b.path);
+        });
+        screen.Sort((a, b) =>
+        {
+            int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
+            k = a.order.CompareTo(b.order); if (k != 0) return k;
+            return ComparePaths(a.path, b.path);
+        });
+        var res = new List<Layer>(world.Count + screen.Count);
+        foreach (var w in world) res.Add(w.l);
+        foreach (var s in screen) res.Add(s.l);
+        return res;
+    }
+
+    /// <summary>Sibling indices from the root down: the hierarchy order of a transform.</summary>
+    internal static int[] PathOf(Transform t)
+    {
+        int depth = 0;
+        for (var p = t; p != null; p = p.Parent) depth++;
+        var path = new int[depth];
+        for (var p = t; p != null; p = p.Parent) path[--depth] = p.GetSiblingIndex();
+        return path;
+    }
+
+    internal static int ComparePaths(int[] a, int[] b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++) { int k = a[i].CompareTo(b[i]); if (k != 0) return k; }
+        return a.Length.CompareTo(b.Length);
+    }
+
+    /// <summary>What applies to a graphic from the tree above it inside its canvas.</summary>
+    internal readonly record struct GraphicState(float Alpha, bool Interactable, bool BlocksRaycasts, Rect? Clip, Canvas Layer);
+
+    /// <summary>Visits the graphics of one canvas layer in hierarchy order (nested layers excluded).</summary>
+    internal static void WalkLayer(Canvas layer, Action<Graphic, GraphicState> visit)
+    {
+        var (a, inter, blocks) = CanvasGroup.Resolve(layer.Transform.Parent);
+        Walk(layer.Transform, layer, new GraphicState(a, inter, blocks, null, layer), visit, true);
+    }
+
+    static void Walk(Transform t, Canvas layer, GraphicState st, Action<Graphic, GraphicState> visit, bool isLayerRoot)
+    {
+        var e = t.Entity;
+        if (!e.ActiveInHierarchy) return;
+        var comps = e.Components;
+        float alpha = st.Alpha; bool inter = st.Interactable, blocks = st.BlocksRaycasts; var clip = st.Clip;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when !isLayerRoot && c.Enabled && c.OverrideSorting:
+                    return; // drawn as its own layer
+                case CanvasGroup g when g.Enabled:
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; inter = g.Interactable; blocks = g.BlocksRaycasts; }
+                    else { alpha *= g.Alpha; inter &= g.Interactable; blocks &= g.BlocksRaycasts; }
+                    break;
+                case RectMask m when m.Enabled:
+                    var r = m.ScreenRect;
+                    clip = clip is { } old ? RectMask.Intersect(old, r) : r;
+                    break;
+            }
+        }
+        var here = new GraphicState(alpha, inter, blocks, clip, layer);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) visit(g, here);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], layer, here, visit, false);
+    }
+
+    void EmitSprite(SpriteRenderer s)
+    {
+        if (s.Color.A <= 0) return;
+        var (c, ppu) = Camera.CurrentMapping();
+        var item = List.Add(s);
+        item.Texture = s.Sprite!.Texture;
+        item.SortingLayer = s.SortingLayer; item.SortingOrder = s.SortingOrder;
+        _ctx.Item = item;
+        _ctx.LocalToWorld = s.Transform.LocalToWorld;
+        _ctx.ThroughCamera = true; _ctx.CamCenter = c; _ctx.CamPpu = ppu; _ctx.ScreenH = Display.Height;
+        _ctx.Tint = TextLayout.Rgba(1, 1, 1, 1);
+        s.Populate(_ctx);
+        item.Color = s.Color;
+        if (item.Vertices.Count == 0 || Offscreen(item.Bounds)) List.RemoveLast();
+    }
+
+    void EmitGraphic(Graphic g, GraphicState st)
+    {
+        var tint = Graphic.Mul(g.StateTint, TextLayout.Rgba(1, 1, 1, st.Alpha));
+        if (tint.A * g.Color.A <= 0) return;
+        if (st.Clip is { } clip && (clip.Width <= 0 || clip.Height <= 0)) return;
+        var rt = g.RectTransform;
+        if (rt == null) return;
+        var item = List.Add(g);
+        item.Texture = g.DrawTexture;
+        item.Clip = st.Clip;
+        item.SortingLayer = st.Layer.SortingLayer; item.SortingOrder = st.Layer.SortingOrder;
+        _ctx.Item = item;
+        _ctx.LocalToWorld = rt.LocalToWorld;
+        _ctx.ThroughCamera = st.Layer.RootCanvas.RenderMode == RenderMode.WorldSpace;
+        if (_ctx.ThroughCamera) { var (c, ppu) = Camera.CurrentMapping(); _ctx.CamCenter = c; _ctx.CamPpu = ppu; }
+        _ctx.ScreenH = Display.Height;
+        _ctx.Tint = tint;
+        g.Populate(_ctx, rt.Rect);
+        item.Color = Graphic.Mul(g.Color, tint);
+        if (item.Vertices.Count == 0) { List.RemoveLast(); return; }
+        var b = item.Bounds;
+        if (Offscreen(b) || (item.Clip is { } k && !Overlap(b, k))) List.RemoveLast();
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.X <= b.X + b.Width && a.X + a.Width >= b.X && a.Y <= b.Y + b.Height && a.Y + a.Height >= b.Y;
+    static bool Offscreen(Rect b) => !Overlap(b, new Rect(0, 0, Display.Width, Display.Height));
+
+    // ---- the window ----
+
+    public override void Render()
+    {
+        if (!Rl.Raylib.IsWindowReady()) return;
+        var (br, bg, bb, ba) = List.Background.ToBytes();
+        Rl.Raylib.ClearBackground(new Rl.Color(br, bg, bb, ba));
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rect? scissor = null;
+        uint white = Rl.Rlgl.GetTextureIdDefault();
+        foreach (var item in List.Items)
+        {
+            if (item.Clip != scissor)
+            {
+                Rl.Rlgl.DrawRenderBatchActive();
+                if (scissor != null) Rl.Raylib.EndScissorMode();
+                scissor = item.Clip;
+                if (scissor is { } s)
+                    Rl.Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+            }
+            if (item.Font != null) DrawGlyphs(item);
+            else
+            {
+                uint id = white;
+                if (item.Texture != null && item.Texture.TryGetGpu(out var tex)) id = tex.Id;
+                DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, null);
+            }
+        }
+        if (scissor != null) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Raylib.EndScissorMode(); }
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawGlyphs(DrawItem item)
+    {
+        for (int q = 0; q < item.Glyphs.Count; q++)
+        {
+            var (cp, bold) = item.Glyphs[q];
+            var font = bold ? item.BoldFont ?? item.Font! : item.Font!;
+            if (!font.TryGetAtlasGlyph(cp, out var atlas, out var rect)) continue;
+            var uvRect = new Rect(rect.X / atlas.Width, rect.Y / atlas.Height, rect.Width / atlas.Width, rect.Height / atlas.Height);
+            DrawTriangles(item.Vertices, q * 6, 6, atlas.Id, uvRect);
+        }
+    }
+
+    static void DrawTriangles(List<DrawVertex> v, int start, int count, uint texture, Rect? uvMap)
+    {
+        const int Chunk = 3 * 512;
+        for (int s = start; s < start + count; s += Chunk)
+        {
+            int n = Math.Min(Chunk, start + count - s);
+            Rl.Rlgl.CheckRenderBatchLimit(n);
+            Rl.Rlgl.SetTexture(texture);
+            Rl.Rlgl.Begin(4); // triangles
+            for (int i = s; i < s + n; i++)
+            {
+                var p = v[i];
+                var (r, g, b, a) = p.Color.ToBytes();
+                Rl.Rlgl.Color4ub(r, g, b, a);
+                var uv = p.Uv;
+                if (uvMap is { } m) uv = new Vector2(m.X + uv.X * m.Width, m.Y + uv.Y * m.Height);
+                Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rl.Rlgl.Vertex2f(p.Position.X, p.Position.Y);
+            }
+            Rl.Rlgl.End();
+        }
+    }
+}

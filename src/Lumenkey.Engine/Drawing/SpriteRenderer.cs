@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Lumenkey.Engine.Drawing;
+
+/// <summary>
+/// Draws a sprite in the world at its transform, tinted, optionally flipped. Order: sorting layer,
+/// then sorting order, then z (smaller z in front), then hierarchy order.
+/// </summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = TextLayout.Rgba(1, 1, 1, 1);
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public int SortingOrder { get; set; }
+    public int SortingLayer { get; set; }
+
+    static readonly List<SpriteRenderer> _enabled = new();
+    internal static IReadOnlyList<SpriteRenderer> Live => _enabled;
+    static int _seq;
+    internal int Seq;
+
+    protected internal override void OnEnable() { if (!_enabled.Contains(this)) { _enabled.Add(this); Seq = ++_seq; } }
+    protected internal override void OnDisable() => _enabled.Remove(this);
+    protected internal override void OnDestroyed() => _enabled.Remove(this);
+
+    /// <summary>Local rectangle of the sprite's frame around the pivot, in world units.</summary>
+    public Rect LocalBounds
+    {
+        get
+        {
+            if (Sprite == null) return new Rect(0, 0, 0, 0);
+            var size = Sprite.WorldSize;
+            return new Rect(-Sprite.Pivot.X * size.X, -Sprite.Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>World-space corners bl, tl, tr, br of the sprite's frame.</summary>
+    public void GetWorldCorners(Span<Vector2> four)
+    {
+        var r = LocalBounds;
+        var m = Transform.LocalToWorld;
+        four[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        four[1] = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m);
+        four[2] = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        four[3] = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m);
+    }
+
+    internal void Populate(DrawContext ctx)
+    {
+        var s = Sprite;
+        if (s == null) return;
+        float ppu = s.PixelsPerUnit;
+        var frame = s.FrameSize / ppu;
+        float fx0 = -s.Pivot.X * frame.X, fyTop = (1 - s.Pivot.Y) * frame.Y;
+        // The drawn part of a trimmed frame.
+        float x0 = fx0 + s.TrimOffset.X / ppu;
+        float y1 = fyTop - s.TrimOffset.Y / ppu;
+        float x1 = x0 + s.SourceRect.Width / ppu;
+        float y0 = y1 - s.SourceRect.Height / ppu;
+        if (FlipX) { (x0, x1) = (-x1, -x0); }
+        if (FlipY) { (y0, y1) = (-y1, -y0); }
+        var (u0, v0, u1, v1) = s.Uv;
+        if (FlipX) (u0, u1) = (u1, u0);
+        if (FlipY) (v0, v1) = (v1, v0);
+        ctx.RectQuad(x0, y0, x1, y1, u0, v0, u1, v1, Color);
+    }
+}

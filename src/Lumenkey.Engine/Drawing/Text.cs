@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Lumenkey.Engine.Drawing;
+
+/// <summary>
+/// Text over the entity's rect: em size in canvas units, alignment, wrapping at the rect's width,
+/// best fit between MinSize and MaxSize, and rich-text tags (&lt;color=#RRGGBB&gt;, &lt;b&gt;, &lt;size=N&gt;).
+/// Measuring works the same with or without a window.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string _content = "";
+    public string Content { get => _content; set => _content = value ?? ""; }
+    /// <summary>Null draws with the built-in DejaVu Sans (and its bold face).</summary>
+    public Font? Font { get; set; }
+    public Font? BoldFont { get; set; }
+    public int FontSize { get; set; } = 32;
+    public bool Bold { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool BestFit { get; set; }
+    public int MinSize { get; set; } = 10;
+    public int MaxSize { get; set; } = 40;
+    public bool RichText { get; set; } = true;
+    public bool Wrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+
+    Font Regular => Bold ? (BoldFont ?? Drawing.Font.DefaultBold) : (Font ?? Drawing.Font.Default);
+    Font BoldFace => BoldFont ?? (Font == null ? Drawing.Font.DefaultBold : Font);
+
+    // The last layout, reused while nothing that shapes it has changed.
+    (string content, int size, float width, bool wrap, bool rich, bool bold, Font? f, Font? bf, float ls, bool fit, int min, int max, float height) _key;
+    TextLayoutResult? _cached;
+
+    /// <summary>The laid-out lines for the current rect (the best-fit size when BestFit is set).</summary>
+    public TextLayoutResult Layout()
+    {
+        var r = LocalRect;
+        var key = (_content, FontSize, r.Width, Wrap, RichText, Bold, Font, BoldFont, LineSpacing, BestFit, MinSize, MaxSize, BestFit ? r.Height : 0f);
+        if (_cached != null && key == _key) return _cached;
+        var chars = TextLayout.Parse(_content, RichText);
+        TextLayoutResult res;
+        if (BestFit)
+        {
+            int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(MinSize, MaxSize);
+            res = TextLayout.Layout(chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                var tryRes = TextLayout.Layout(chars, Regular, BoldFace, mid, r.Width, Wrap, LineSpacing);
+                if (Fits(tryRes, r)) { lo = mid; res = tryRes; }
+                else hi = mid - 1;
+            }
+            if (res.Size != lo) res = TextLayout.Layout(chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
+        }
+        else res = TextLayout.Layout(chars, Regular, BoldFace, FontSize, r.Width, Wrap, LineSpacing);
+        _key = key; _cached = res;
+        return res;
+    }
+
+    static bool Fits(TextLayoutResult t, Rect r) => t.Height <= r.Height + 0.01f && t.Width <= r.Width + 0.01f;
+
+    /// <summary>The em size the text is drawn at.</summary>
+    public float ResolvedFontSize => Layout().Size;
+
+    /// <summary>Width of the text unwrapped, at FontSize.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var chars = TextLayout.Parse(_content, RichText);
+            return TextLayout.Layout(chars, Regular, BoldFace, FontSize, 0, false, LineSpacing).Width;
+        }
+    }
+
+    /// <summary>Height of the text at FontSize, wrapped at the rect's width when Wrap is set.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var chars = TextLayout.Parse(_content, RichText);
+            return TextLayout.Layout(chars, Regular, BoldFace, FontSize, LocalRect.Width, Wrap, LineSpacing).Height;
+        }
+    }
+
+    public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    /// <summary>The visible text (tags removed).</summary>
+    public string VisibleText => TextLayout.StripTags(_content, RichText);
+
+    internal override void Populate(DrawContext ctx, Rect r)
+    {
+        var lay = Layout();
+        var item = ctx.Item;
+        item.Font = Regular; item.BoldFont = BoldFace;
+        item.Text = string.Join("\n", lay.Lines);
+        int gi = 0;
+        float top = r.Y + r.Height;
+        float lineTop = 0;
+        for (int li = 0; li < lay.Lines.Count; li++)
+        {
+            // Glyphs of this line are the next run of placed glyphs with the same line top.
+            float lineW = lay.LineWidths[li];
+            var off = TextLayout.AlignOffset(Alignment, r.Width, r.Height, lineW, lay.Height);
+            int count = CountRunes(lay.Lines[li]);
+            for (int k = 0; k < count && gi < lay.Glyphs.Count; k++, gi++)
+            {
+                var g = lay.Glyphs[gi];
+                if (g.Codepoint == ' ' || g.Codepoint < 32) continue;
+                var f = g.Bold ? BoldFace : Regular;
+                var gl = f.GetGlyph(g.Codepoint);
+                if (gl.Width <= 0 || gl.Height <= 0) continue;
+                float s = f.ScaleFor(g.Size);
+                float x0 = r.X + off.X + g.X + gl.OffsetX * s;
+                float yTop = top - (off.Y + g.Y + gl.OffsetY * s);
+                float x1 = x0 + gl.Width * s, yBot = yTop - gl.Height * s;
+                var col = g.Color is { } tc ? TextLayout.Rgba(tc.R, tc.G, tc.B, tc.A * Color.A) : Color;
+                ctx.RectQuad(x0, yBot, x1, yTop, 0, 0, 1, 1, col);
+                item.Glyphs.Add((g.Codepoint, g.Bold));
+            }
+            lineTop += 0;
+        }
+    }
+
+    static int CountRunes(string s)
+    {
+        int n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+}

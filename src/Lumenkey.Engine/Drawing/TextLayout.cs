@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Lumenkey.Engine.Drawing;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>One styled code point of a text after its rich-text tags are read.</summary>
+public readonly record struct StyledChar(int Codepoint, Color? Color, bool Bold, float SizeScale, float? Size);
+
+/// <summary>One placed glyph: position of its pen origin at the line top, in pixels from the rect's top-left.</summary>
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color? Color, bool Bold);
+
+public sealed class TextLayoutResult
+{
+    public readonly List<PlacedGlyph> Glyphs = new();
+    public readonly List<string> Lines = new();
+    public readonly List<float> LineWidths = new();
+    public float Width;   // widest line
+    public float Height;  // all lines
+    public float Size;    // the em size used (best fit may shrink it)
+}
+
+/// <summary>Rich-text parsing, measuring, wrapping and alignment, shared by drawing and measuring.</summary>
+public static class TextLayout
+{
+    /// <summary>Reads &lt;color=#RRGGBB[AA]&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; tags; anything else stays literal text.</summary>
+    public static List<StyledChar> Parse(string text, bool rich)
+    {
+        var result = new List<StyledChar>(text.Length);
+        var colors = new Stack<Color>();
+        var sizes = new Stack<float>();
+        int bold = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            char ch = text[i];
+            if (rich && ch == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1);
+                    if (TryApplyTag(tag, colors, sizes, ref bold)) { i = close + 1; continue; }
+                }
+            }
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            { cp = char.ConvertToUtf32(ch, text[i + 1]); i++; }
+            i++;
+            if (ch == '\r') continue;
+            result.Add(new StyledChar(cp, colors.Count > 0 ? colors.Peek() : null, bold > 0, 1, sizes.Count > 0 ? sizes.Peek() : null));
+        }
+        return result;
+    }
+
+    static bool TryApplyTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold)
+    {
+        var t = tag.Trim();
+        var lower = t.ToLowerInvariant();
+        switch (lower)
+        {
+            case "b": bold++; return true;
+            case "/b": if (bold > 0) bold--; return true;
+            case "i": case "/i": return true;
+            case "/color": if (colors.Count > 0) colors.Pop(); return true;
+            case "/size": if (sizes.Count > 0) sizes.Pop(); return true;
+        }
+        if (lower.StartsWith("color="))
+        {
+            var v = t.Substring(6).Trim().Trim('"', '\'');
+            if (TryParseColor(v, out var c)) { colors.Push(c); return true; }
+            return false;
+        }
+        if (lower.StartsWith("size="))
+        {
+            if (float.TryParse(t.Substring(5).Trim().Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
+            { sizes.Push(s); return true; }
+            return false;
+        }
+        return false;
+    }
+
+    /// <summary>"#RGB", "#RRGGBB", "#RRGGBBAA" or a few colour names.</summary>
+    public static bool TryParseColor(string v, out Color c)
+    {
+        c = default;
+        switch (v.ToLowerInvariant())
+        {
+            case "white": c = Rgba(1, 1, 1, 1); return true;
+            case "black": c = Rgba(0, 0, 0, 1); return true;
+            case "red": c = Rgba(1, 0, 0, 1); return true;
+            case "green": c = Rgba(0, 0.5f, 0, 1); return true;
+            case "blue": c = Rgba(0, 0, 1, 1); return true;
+            case "yellow": c = Rgba(1, 0.92f, 0.016f, 1); return true;
+            case "orange": c = Rgba(1, 0.65f, 0, 1); return true;
+            case "grey": case "gray": c = Rgba(0.5f, 0.5f, 0.5f, 1); return true;
+        }
+        if (!v.StartsWith('#')) return false;
+        var h = v.Substring(1);
+        if (h.Length == 3) h = string.Concat(h.Select(x => new string(x, 2)));
+        if (h.Length != 6 && h.Length != 8) return false;
+        if (!uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var n)) return false;
+        if (h.Length == 6) n = (n << 8) | 0xFF;
+        c = Rgba(((n >> 24) & 0xFF) / 255f, ((n >> 16) & 0xFF) / 255f, ((n >> 8) & 0xFF) / 255f, (n & 0xFF) / 255f);
+        return true;
+    }
+
+    internal static Color Rgba(float r, float g, float b, float a) => new Color { R = r, G = g, B = b, A = a };
+
+    /// <summary>The visible text without its tags.</summary>
+    public static string StripTags(string text, bool rich = true)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in Parse(text, rich)) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        return sb.ToString();
+    }
+
+    static Font FontFor(Font regular, Font bold, bool b) => b ? bold : regular;
+
+    static float SizeOf(in StyledChar c, float size) => c.Size ?? size;
+
+    /// <summary>
+    /// Breaks styled text into lines no wider than maxWidth (when wrap is set; explicit line breaks
+    /// always break) and places each glyph. Positions are from the top-left of a box maxWidth wide.
+    /// </summary>
+    public static TextLayoutResult Layout(List<StyledChar> chars, Font regular, Font bold, float size,
+        float maxWidth, bool wrap, float lineSpacing = 1f)
+    {
+        var res = new TextLayoutResult { Size = size };
+        var lines = new List<(int start, int end)>();
+        int lineStart = 0;
+        float lineW = 0;
+        int lastSpace = -1; float widthAtSpaceEnd = 0;
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            if (c.Codepoint == '\n')
+            {
+                lines.Add((lineStart, i));
+                lineStart = i + 1; lineW = 0; lastSpace = -1;
+                continue;
+            }
+            float adv = FontFor(regular, bold, c.Bold).Advance(c.Codepoint, SizeOf(c, size));
+            if (wrap && lineW + adv > maxWidth + 0.01f && i > lineStart && c.Codepoint != ' ')
+            {
+                if (lastSpace >= lineStart)
+                {
+                    lines.Add((lineStart, lastSpace));
+                    lineStart = lastSpace + 1;
+                    lineW -= widthAtSpaceEnd;
+                }
+                else
+                {
+                    lines.Add((lineStart, i));
+                    lineStart = i; lineW = 0;
+                }
+                lastSpace = -1;
+            }
+            lineW += adv;
+            if (c.Codepoint == ' ') { lastSpace = i; widthAtSpaceEnd = lineW; }
+        }
+        lines.Add((lineStart, chars.Count));
+
+        float y = 0;
+        var sb = new StringBuilder();
+        foreach (var (start, end) in lines)
+        {
+            // Trailing spaces take no room at a wrapped line's end.
+            int e = end;
+            while (e > start && chars[e - 1].Codepoint == ' ') e--;
+            float lineSize = size;
+            for (int i = start; i < e; i++) lineSize = MathF.Max(lineSize, SizeOf(chars[i], size));
+            float x = 0;
+            sb.Clear();
+            for (int i = start; i < e; i++)
+            {
+                var c = chars[i];
+                float s = SizeOf(c, size);
+                var f = FontFor(regular, bold, c.Bold);
+                // Smaller glyphs sit on the same baseline as the line's largest.
+                float baselineShift = (lineSize - s) * f.Ascent;
+                res.Glyphs.Add(new PlacedGlyph(c.Codepoint, x, y + baselineShift, s, c.Color, c.Bold));
+                x += f.Advance(c.Codepoint, s);
+                sb.Append(char.ConvertFromUtf32(c.Codepoint));
+            }
+            res.Lines.Add(sb.ToString());
+            res.LineWidths.Add(x);
+            res.Width = MathF.Max(res.Width, x);
+            y += regular.LineHeight(lineSize) * lineSpacing;
+        }
+        res.Height = y;
+        return res;
+    }
+
+    /// <summary>Offsets placed glyphs for an alignment inside a box of the given size.</summary>
+    public static Vector2 AlignOffset(TextAnchor a, float boxW, float boxH, float lineW, float textH)
+    {
+        int col = (int)a % 3, row = (int)a / 3;
+        float x = col == 0 ? 0 : col == 1 ? (boxW - lineW) / 2 : boxW - lineW;
+        float y = row == 0 ? 0 : row == 1 ? (boxH - textH) / 2 : boxH - textH;
+        return new Vector2(x, y);
+    }
+}

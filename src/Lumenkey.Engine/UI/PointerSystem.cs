@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.Input;
+using InputState = Lumenkey.Engine.Input.Input;
+
+namespace Lumenkey.Engine.UI;
+
+/// <summary>
+/// Sends touches and the mouse to interface elements before the update. A press goes to the
+/// topmost raycast target under the finger (the last drawn), and up its parents to the first
+/// element that handles it. A click needs the release over the same element; a drag that a parent
+/// takes over (a scroll view) cancels the press. Lane-key fingers (10..13) never press widgets.
+/// </summary>
+public sealed class PointerSystem : EngineSystem
+{
+    public override int Order => -100;
+    /// <summary>Pixels a finger must move before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10;
+    /// <summary>The element that last took a press (input fields read keys while selected).</summary>
+    public Entity? Selected { get; private set; }
+
+    public static PointerSystem? Current => Engine.Current?.GetSystem<PointerSystem>();
+
+    [ModuleInitializer]
+    internal static void Register() => Engine.SystemFactories.Add(() => new PointerSystem());
+
+    sealed class Finger
+    {
+        public readonly PointerEvent Ev = new();
+        public Entity? Press, Click, Drag;
+        public Vector2 Last;
+    }
+
+    readonly Dictionary<int, Finger> _fingers = new();
+
+    public override void BeforeUpdate()
+    {
+        DrawingSystem.PrepareInterface();
+        var touches = InputState.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.FingerId >= 10 && t.FingerId <= 13) continue;
+            try { Handle(t.FingerId, t.Phase, t.Position); }
+            catch (Exception e) { Log.Exception(e, "pointer dispatch"); }
+        }
+        var wheel = InputState.MouseWheel;
+        if (wheel != Vector2.Zero) Scroll(InputState.MousePosition, wheel);
+    }
+
+    /// <summary>Feeds one pointer sample (tests and automation may call it directly).</summary>
+    public void Handle(int fingerId, TouchPhase phase, Vector2 pos)
+    {
+        _fingers.TryGetValue(fingerId, out var f);
+        switch (phase)
+        {
+            case TouchPhase.Began:
+            {
+                if (f != null) Release(f, pos, false);
+                f = new Finger { Last = pos };
+                _fingers[fingerId] = f;
+                var ev = f.Ev;
+                ev.FingerId = fingerId; ev.Position = pos; ev.PressPosition = pos; ev.Delta = Vector2.Zero;
+                var hit = Raycast(pos)?.Entity;
+                ev.HitTarget = hit;
+                var down = FindUp<IPointerDownHandler>(hit);
+                f.Click = FindUp<IPointerClickHandler>(hit);
+                f.Press = down ?? f.Click;
+                f.Drag = FindUp<IDragHandler>(hit) ?? FindUp<IBeginDragHandler>(hit);
+                ev.PressTarget = f.Press; ev.DragTarget = f.Drag;
+                Select(f.Press ?? f.Drag);
+                if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(ev));
+                break;
+            }
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+            {
+                if (f == null) return;
+                var ev = f.Ev;
+                ev.Delta = pos - f.Last; ev.Position = pos;
+                f.Last = pos;
+                if (!ev.Dragging && f.Drag != null && Vector2.Distance(pos, ev.PressPosition) >= DragThreshold)
+                {
+                    ev.Dragging = true;
+                    Send<IBeginDragHandler>(f.Drag, h => h.OnBeginDrag(ev));
+                    if (f.Press != null && f.Press != f.Drag)
+                    {
+                        // The drag belongs to another element (a scroll view): the press is cancelled.
+                        Send<IPointerUpHandler>(f.Press, h => h.OnPointerUp(ev));
+                        f.Press = null; f.Click = null;
+                    }
+                }
+                if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler>(f.Drag, h => h.OnDrag(ev));
+                break;
+            }
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if (f == null) return;
+                Release(f, pos, phase == TouchPhase.Ended);
+                _fingers.Remove(fingerId);
+                break;
+        }
+    }
+
+    void Release(Finger f, Vector2 pos, bool mayClick)
+    {
+        var ev = f.Ev;
+        ev.Delta = pos - f.Last; ev.Position = pos;
+        if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler>(f.Drag, h => h.OnDrag(ev));
+        if (f.Press != null) Send<IPointerUpHandler>(f.Press, h => h.OnPointerUp(ev));
+        if (mayClick && f.Click != null && f.Click)
+        {
+            var over = FindUp<IPointerClickHandler>(Raycast(pos)?.Entity);
+            if (over == f.Click) Send<IPointerClickHandler>(f.Click, h => h.OnPointerClick(ev));
+        }
+        if (ev.Dragging && f.Drag != null) Send<IEndDragHandler>(f.Drag, h => h.OnEndDrag(ev));
+        ev.Dragging = false;
+    }
+
+    /// <summary>Sends a wheel movement to the element under a screen point.</summary>
+    public void Scroll(Vector2 pos, Vector2 delta)
+    {
+        var target = FindUp<IScrollHandler>(Raycast(pos)?.Entity);
+        if (target == null) return;
+        var ev = new PointerEvent { Position = pos, ScrollDelta = delta, FingerId = 0 };
+        Send<IScrollHandler>(target, h => h.OnScroll(ev));
+    }
+
+    void Select(Entity? e)
+    {
+        if (Selected == e) return;
+        var old = Selected;
+        Selected = e;
+        if (old != null) Send<IDeselectHandler>(old, h => h.OnDeselect());
+    }
+
+    /// <summary>Clears the selection (an input field ends its edit).</summary>
+    public void ClearSelection(Entity? onlyIf = null)
+    {
+        if (onlyIf != null && Selected != onlyIf) return;
+        Select(null);
+    }
+
+    /// <summary>Whether a finger is down on an interface element that takes pointer input.</summary>
+    public bool IsPointerOverInterface(int fingerId = 0)
+        => _fingers.TryGetValue(fingerId, out var f) && f.Ev.HitTarget != null;
+
+    /// <summary>The topmost graphic under a screen point that takes raycasts, or null.</summary>
+    public static Graphic? Raycast(Vector2 screen)
+    {
+        var all = RaycastAll(screen, 1);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every graphic under a screen point that takes raycasts, topmost first.</summary>
+    public static List<Graphic> RaycastAll(Vector2 screen, int max = int.MaxValue)
+    {
+        var result = new List<Graphic>();
+        var layers = DrawingSystem.Layers();
+        var graphics = new List<(Graphic g, DrawingSystem.GraphicState st)>();
+        for (int li = layers.Count - 1; li >= 0 && result.Count < max; li--)
+        {
+            var c = layers[li].Canvas;
+            if (c == null) continue;
+            graphics.Clear();
+            DrawingSystem.WalkLayer(c, (g, st) => graphics.Add((g, st)));
+            for (int i = graphics.Count - 1; i >= 0 && result.Count < max; i--)
+            {
+                var (g, st) = graphics[i];
+                if (!g.RaycastTarget || !st.BlocksRaycasts) continue;
+                if (st.Clip is { } clip && !RectMask.Contains(clip, screen)) continue;
+                var rt = g.RectTransform;
+                if (rt == null) continue;
+                var local = st.Layer.ScreenToLocal(rt, screen);
+                if (g.HitTestLocal(local)) result.Add(g);
+            }
+        }
+        return result;
+    }
+
+    static Entity? FindUp<T>(Entity? e) where T : class
+    {
+        for (var t = e?.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.Entity.Components)
+                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.Entity;
+        }
+        return null;
+    }
+
+    static void Send<T>(Entity target, Action<T> call) where T : class
+    {
+        if (!target) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                try { call(h); }
+                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} pointer handler"); }
+            }
+        }
+    }
+
+    public override void OnSceneUnloading() { _fingers.Clear(); Selected = null; }
+}
