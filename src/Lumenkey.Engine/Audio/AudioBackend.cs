@@ -38,8 +38,8 @@ internal interface IAudioOneShot
 }
 
 /// <summary>
-/// Keeps time with no device. Its "device position" is the ideal position: real time x pitch from
-/// the start, so a source's clock runs exactly as it would against a perfect device.
+/// Keeps time with no device. Its voices report no device position, so a source's clock runs on
+/// real time x pitch alone: the ideal position a perfect device would have.
 /// </summary>
 internal sealed class SilentBackend : IAudioBackend
 {
@@ -66,7 +66,9 @@ internal sealed class SilentBackend : IAudioBackend
         public void SetVolume(float volume) { }
         public void SetPitch(float pitch) => _pitch = pitch;
         public void SetLoop(bool loop) => _loop = loop;
-        public double? DevicePosition => _playing ? _position : null;
+        /// <summary>Where a perfect device would be (kept for inspection; the clock needs no pull).</summary>
+        public double IdealPosition => _position;
+        public double? DevicePosition => null;
         public void Update(double realDelta)
         {
             if (!_playing || _paused) return;

@@ -5,13 +5,13 @@ namespace Lumenkey.Engine.Audio;
 /// pulled toward the position the audio device reports. Devices report in coarse steps (one mixing
 /// buffer at a time), so the device reading is extrapolated from the moment it last changed. The
 /// clock never runs backwards except on a seek (or a loop's wrap), freezes while paused, stops at
-/// the clip's end unless looping, and runs on alone when the device stalls or reports nothing.
+/// the clip's end unless looping, and runs on real time alone when the device stalls or reports nothing.
 /// </summary>
 public sealed class MusicClock
 {
     /// <summary>A difference to the device beyond this is closed at once instead of gradually.</summary>
     public const double SnapSeconds = 0.030;
-    /// <summary>A device whose reading has not moved for this long while playing is ignored.</summary>
+    /// <summary>A device whose reading has not moved for this long while playing is reported as stalled.</summary>
     public const double StallSeconds = 0.25;
     /// <summary>Fraction of a small difference closed per update.</summary>
     public const double PullGain = 0.15;
@@ -33,7 +33,7 @@ public sealed class MusicClock
     public bool ReachedEnd { get; private set; }
     /// <summary>Set when the device was found far behind the clock; the owner may seek the device.</summary>
     public bool DeviceNeedsResync { get; private set; }
-    /// <summary>True while the device reading is being ignored because it stopped moving.</summary>
+    /// <summary>True while the device reading has stopped moving (the clock runs on real time alone).</summary>
     public bool DeviceStalled { get; private set; }
 
     public float Pitch
@@ -97,21 +97,26 @@ public sealed class MusicClock
         if (!IsRunning || IsPaused) return _position;
         if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         double previous = _position;
+        double frameStart = _realTime;
         _realTime += realDelta;
         double next = previous + realDelta * _pitch;
 
         DeviceNeedsResync = false;
         if (devicePosition is double dev && double.IsFinite(dev))
         {
-            if (_deviceValue is not double last || dev != last)
+            if (_deviceValue is not double last)
             {
-                if (_deviceValue.HasValue) { _deviceChangedAt = _realTime; _haveChangeTime = true; }
-                else _deviceChangedAt = _realTime; // first reading after a reset: a baseline only
+                // First reading after a start, seek or resume: a baseline. Only a change of the
+                // reading says when the device was where it says.
                 _deviceValue = dev;
+                _deviceChangedAt = _realTime;
             }
-            DeviceStalled = _haveChangeTime && _realTime - _deviceChangedAt > StallSeconds;
-            if (_haveChangeTime && !DeviceStalled)
+            else if (dev != last)
             {
+                _deviceValue = dev;
+                // The reading changed somewhere in this frame: take the middle of it.
+                _deviceChangedAt = (frameStart + _realTime) / 2;
+                _haveChangeTime = true;
                 double estimate = dev + (_realTime - _deviceChangedAt) * _pitch;
                 if (Loop && Length > 0)
                 {
@@ -120,11 +125,13 @@ public sealed class MusicClock
                     else if (estimate - next > Length / 2) estimate -= Length;
                 }
                 double error = estimate - next;
-                if (error < -ResyncSeconds) DeviceNeedsResync = true;
-                if (Math.Abs(error) > SnapSeconds) next = estimate;
+                if (error > SnapSeconds) next = estimate;                   // device ahead: jump to it
+                else if (error < -ResyncSeconds) DeviceNeedsResync = true;  // device far behind: move it instead
+                else if (error < -SnapSeconds) next = previous + realDelta * _pitch * 0.5; // let it catch up
                 else next += error * PullGain;
-                if (next < previous) next = previous; // never backwards: hold until the device catches up
+                if (next < previous) next = previous; // never backwards
             }
+            DeviceStalled = _haveChangeTime && _realTime - _deviceChangedAt > StallSeconds;
         }
         else
         {
