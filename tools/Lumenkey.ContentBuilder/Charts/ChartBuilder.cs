@@ -21,8 +21,8 @@ public static class ChartBuilder
 {
     /// <summary>The last tile ends at least this long before the audio does.</summary>
     public const double EndMargin = 1.5;
-    /// <summary>Seconds per unit of drawn length at the base speed; holds shorter than this do not make long tiles.</summary>
-    const double MinHoldSeconds = 0.4;
+    /// <summary>Shortest hold: at the slowest tile speed (0.7 x 8 units/s) it still draws 2.8 units, a long tile.</summary>
+    const double MinHoldSeconds = 0.5;
 
     public static string ChartName(SongEntry song, Difficulty d) => d switch
     {
@@ -42,26 +42,7 @@ public static class ChartBuilder
 
     public static Chart Build(Score score, Difficulty difficulty)
     {
-        double spb = score.SecondsPerBeat;
-        // Density: hard takes every sung note, normal the notes on beats, easy the pillars of each phrase.
-        int minWeight = difficulty switch { Difficulty.Easy => 2, Difficulty.Normal => 1, _ => 0 };
-        double minGap = difficulty switch
-        {
-            Difficulty.Easy => Math.Max(0.45, spb),
-            Difficulty.Normal => Math.Max(0.25, spb * 0.5),
-            _ => 0.12,
-        };
-        var picked = new List<MelodyNote>();
-        double lastTime = double.NegativeInfinity;
-        foreach (var n in score.Melody)
-        {
-            double t = score.Seconds(n.Beat);
-            bool phraseStart = picked.Count == 0 || picked[^1].Phrase != n.Phrase;
-            if (n.Weight < minWeight) continue;
-            if (!phraseStart && t - lastTime < minGap - 1e-9) continue;
-            picked.Add(n);
-            lastTime = t;
-        }
+        var picked = Pick(score, difficulty);
 
         // Lanes: movement follows the melody; easy stays on a pair of lanes per phrase, normal steps by one,
         // hard steps by one or two.
@@ -95,7 +76,7 @@ public static class ChartBuilder
                 if (lane < 0) lane = -lane;
             }
             double time = Math.Round(score.Seconds(n.Beat), 4);
-            double length = n.Held && score.Seconds(n.Length) >= MinHoldSeconds ? Math.Round(score.Seconds(n.Length), 4) : 0;
+            double length = Math.Round(HoldLength(score, n), 4);
             var row = new List<ChartNote> { new(time, length, lane, phrase.Player, n.Phrase, phrase.Section, n) };
             // Hard: a two-lane chord on the first beat of every chorus phrase.
             if (difficulty == Difficulty.Hard && first && score.Sections[phrase.Section].Kind == SectionKind.Chorus && length == 0)
@@ -109,6 +90,40 @@ public static class ChartBuilder
         if (end > score.LengthSeconds - EndMargin)
             throw new InvalidOperationException($"chart ends at {end:F2} s, too close to the audio end {score.LengthSeconds:F2} s");
         return chart;
+    }
+
+    /// <summary>A held note's tile ends a little before the note does, leaving time for the next tap; 0 for short notes.</summary>
+    public static double HoldLength(Score score, MelodyNote n)
+    {
+        if (!n.Held) return 0;
+        double len = score.Seconds(n.Length) - Math.Min(0.2, 0.5 * score.SecondsPerBeat);
+        return len >= MinHoldSeconds ? len : 0;
+    }
+
+    /// <summary>The sung notes a difficulty plays. Hard takes every sung note, normal the notes on beats from
+    /// hard's, easy the pillars of each phrase from normal's, so each is a subset of the next.</summary>
+    static List<MelodyNote> Pick(Score score, Difficulty difficulty)
+    {
+        if (difficulty == Difficulty.Hard) return score.Melody.ToList();
+        var candidates = Pick(score, difficulty + 1);
+        double spb = score.SecondsPerBeat;
+        int minWeight = difficulty == Difficulty.Easy ? 2 : 1;
+        double minGap = difficulty == Difficulty.Easy ? Math.Max(0.45, spb) : Math.Max(0.25, spb * 0.5);
+        // Time to move the finger after a hold ends.
+        double afterHold = difficulty == Difficulty.Easy ? 0.35 : 0.15;
+        var picked = new List<MelodyNote>();
+        double lastTime = double.NegativeInfinity, lastEnd = double.NegativeInfinity;
+        foreach (var n in candidates)
+        {
+            double t = score.Seconds(n.Beat);
+            bool phraseStart = picked.Count == 0 || picked[^1].Phrase != n.Phrase;
+            if (n.Weight < minWeight) continue;
+            if (!phraseStart && (t - lastTime < minGap - 1e-9 || t - lastEnd < afterHold - 1e-9)) continue;
+            picked.Add(n);
+            lastTime = t;
+            lastEnd = t + HoldLength(score, n);
+        }
+        return picked;
     }
 
     static readonly JsonWriterOptions Options = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

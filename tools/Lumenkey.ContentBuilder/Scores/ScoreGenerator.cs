@@ -67,7 +67,7 @@ public static class ScoreGenerator
         void AddSection(SectionKind kind, int len)
         {
             counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            sections.Add(new(sections.Count, kind, bar, len, kind.ToString().ToLowerInvariant() + counts[kind]));
+            sections.Add(new(sections.Count, kind, bar, len, kind.ToString().ToLowerInvariant() + "-" + counts[kind]));
             bar += len; sung++;
         }
         while (true)
@@ -165,9 +165,17 @@ public static class ScoreGenerator
                         }
                     }
                 // The phrase's last note is held and ends a rest before the phrase does.
+                double limit = endBeat - restBeats;
+                double holdBeats = Math.Max(1.5, 0.75 / spb);
                 var last = rhythm[^1];
-                double lastEnd = Math.Min(last.Beat + last.Len, endBeat - restBeats);
-                rhythm[^1] = (last.Beat, Math.Max(0.5, lastEnd - last.Beat), 2);
+                if (plan.Tutorial && phraseIndex < 2)
+                    rhythm[^1] = (last.Beat, Math.Min(last.Len, limit - last.Beat), 2); // the first hold comes in the third phrase
+                else
+                {
+                    while (rhythm.Count > 1 && limit - rhythm[^1].Beat < holdBeats) rhythm.RemoveAt(rhythm.Count - 1);
+                    last = rhythm[^1];
+                    rhythm[^1] = (last.Beat, Math.Max(0.5, limit - last.Beat), 2);
+                }
                 rhythm[0] = (rhythm[0].Beat, rhythm[0].Len, 2);
 
                 // Pitches: a walk by the motif's steps, strong beats on chord tones; answers resolve home.
@@ -185,7 +193,7 @@ public static class ScoreGenerator
                         degree = player ? NearestOf(degree, chordDeg, [0]) : NearestOf(degree, chordDeg, [2, 4]);
                     else if (w >= 1)
                         degree = NearestOf(degree, chordDeg, [0, 2, 4]);
-                    bool held = len >= 1.0 && len * spb >= 0.45;
+                    bool held = len >= 1.5 && len * spb >= 0.5 || lastNote && len * spb >= 0.5;
                     int vowel = (int)(Rng.Hash(plan.Seed + ":" + phraseIndex % 4 + ":" + i) % 5);
                     score.Melody.Add(new MelodyNote(beat, len, DegreePitch(melTonic, degree), phraseIndex, held, held ? 2 : w, vowel));
                 }
