@@ -1,0 +1,34 @@
+using Lumenkey.Engine;
+
+namespace Lumenkey.Core;
+
+/// <summary>A test aid: hides its test objects and offers two console commands to testers.</summary>
+public class DebugList : Singleton<DebugList>
+{
+    public List<Entity> testObjects = new();
+
+    protected override void OnStart()
+    {
+        foreach (var e in testObjects) if (e != null) e.SetActive(false);
+        DebugConsole.AddCommand("kc", "Khong chet", "NotDie", typeof(DebugList));
+        DebugConsole.AddCommand("sc", "Swap Character", "SwapCharacter", typeof(DebugList));
+    }
+
+    public static void NotDie(int value) => GameController.notDie = value >= 0;
+
+    public static void SwapCharacter()
+    {
+        var level = LevelController.ins;
+        if (level != null) level.isSwapCharacter = !level.isSwapCharacter;
+        if (GameStatic.ins != null) GameStatic.ins.gameController?.mapData?.SwapCharacter();
+    }
+}
+
+/// <summary>Disabling this component hides its whole object.</summary>
+public class HideOnDisable : Behaviour
+{
+    protected override void OnDisable() => Entity.SetActive(false);
+}
+
+/// <summary>Kept for scenes that carry it; it does nothing.</summary>
+public class InGameDebugAddToScreen : Behaviour { }

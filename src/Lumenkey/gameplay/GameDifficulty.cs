@@ -1,0 +1,3 @@
+namespace Lumenkey.Gameplay;
+
+public enum GameDifficulty { easy = 0, normal = 1, hard = 2 }
