@@ -34,18 +34,18 @@ public static class Audio
     internal static IReadOnlyList<AudioSource> Sources => _sources;
 
     /// <summary>Opens the device, or falls back to the silent backend (said once in the log).</summary>
-    internal static void Start(bool headless)
+    internal static void Start(bool headless, bool silent = false)
     {
         if (_backend != null) return;
-        _backend = Open(headless);
+        _backend = Open(headless, silent);
         _backend.SetMasterVolume(_masterVolume);
     }
 
-    static IAudioBackend Open(bool headless)
+    static IAudioBackend Open(bool headless, bool silent = false)
     {
         string? reason = null;
         if (headless) reason = "headless";
-        else if (ForceSilent || Environment.GetCommandLineArgs().Contains("--silent")) reason = "asked for";
+        else if (silent || ForceSilent || Environment.GetCommandLineArgs().Contains("--silent")) reason = "asked for";
         else if (Environment.GetEnvironmentVariable("LUMENKEY_SILENT") is "1" or "true") reason = "LUMENKEY_SILENT";
         else
         {

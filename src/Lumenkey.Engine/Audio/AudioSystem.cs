@@ -18,9 +18,21 @@ internal sealed class AudioSystem : EngineSystem
             AudioClip.FromFile(full, path.Substring(path.LastIndexOf('/') + 1)));
     }
 
-    public override void OnEngineStart() => Audio.Start(Engine.IsHeadless);
+    double _lastReal = double.NaN;
 
-    public override void BeforeUpdate() => Audio.Tick(Time.UnscaledDeltaTime);
+    public override void OnEngineStart() => Audio.Start(Engine.IsHeadless, Engine.Options.Silent);
+
+    /// <summary>
+    /// Real time since the last frame, not capped like the frame delta: the sound went on playing
+    /// through a long frame, so the clock must too.
+    /// </summary>
+    public override void BeforeUpdate()
+    {
+        double now = Time.RealSeconds;
+        double dt = double.IsNaN(_lastReal) ? Time.UnscaledDeltaTime : now - _lastReal;
+        _lastReal = now;
+        Audio.Tick(dt);
+    }
 
     public override void OnShutdown() => Audio.Shutdown();
 }
