@@ -1,0 +1,7 @@
+namespace Lumenkey.Gameplay;
+
+/// <summary>Anything that follows the beat clock.</summary>
+public interface BeatListener
+{
+    void Tick(int bpm);
+}

@@ -1,0 +1,96 @@
+namespace Lumenkey.Gameplay;
+
+// Judgement of hits, the perfect combo, the run's score and its accuracy.
+public partial class GameController
+{
+    public const int SCORE_NOTE_SINGLE = 1;
+    public const int SCORE_NOTE_BONUS = 5;
+    public const int SCORE_TOUCHED_PERFECT = 3;
+    public const int SCORE_TOUCHED_GOOD = 2;
+    public const int SCORE_TOUCHED_COOL = 1;
+    public const int NUMBER_NOTE_BONUS = 150;
+    public const int TOTAL_NOTE_ABS_PER_SONG = 400;
+    public const int NEXT_ROUND_STATE = 1;
+    public const int NEXT_BONUS_TIME = 2;
+    public const int PREVIEW_MODE = 99;
+    public const float DEFAULT_BOX_SIZE_OF_NOTE_SINGLE = 2.8f;
+    public const float TIME_RESET_DELAY = 0.25f;
+    const float JUDGE_PERFECT_DISTANCE = 1;
+    const float JUDGE_GOOD_DISTANCE = 2;
+    const float JUDGE_COOL_DISTANCE = 4;
+
+    /// <summary>The judgement of a distance from the tap line (bounds inclusive).</summary>
+    public static Judgement JudgeDistance(float d)
+    {
+        d = MathF.Abs(d);
+        if (d <= JUDGE_PERFECT_DISTANCE) return Judgement.PERFECT;
+        if (d <= JUDGE_GOOD_DISTANCE) return Judgement.GOOD;
+        if (d <= JUDGE_COOL_DISTANCE) return Judgement.COOL;
+        return Judgement.BAD;
+    }
+
+    /// <summary>Judges the hit of a player's tile, keeps the combo and shows the judgement text.</summary>
+    public Judgement PlayBoxTouchedEffectText(BoxBase box)
+    {
+        float d = MathF.Abs(box.Transform.Position.Y - (tTapArea != null ? tTapArea.Position.Y : 0));
+        var j = RegisterJudgement(JudgeDistance(d));
+        mapData?.textScoreBonusEffect?.PlayEffectByState(j, ComboText());
+        return j;
+    }
+
+    /// <summary>Counts a judgement into the combo and the perfect count.</summary>
+    public Judgement RegisterJudgement(Judgement j)
+    {
+        if (j == Judgement.PERFECT) { perfectCombo++; perfectCount++; }
+        else perfectCombo = 0;
+        return j;
+    }
+
+    /// <summary>" x" and the combo from a combo of 2, else empty.</summary>
+    public string ComboText() => perfectCombo >= 2 ? " x" + perfectCombo : "";
+
+    public int GetScoreTouchedBonus(Judgement j) => j switch
+    {
+        Judgement.PERFECT => perfectCombo + 2,
+        Judgement.GOOD => SCORE_TOUCHED_GOOD,
+        Judgement.COOL => SCORE_TOUCHED_COOL,
+        _ => 0,
+    };
+
+    public void updateScore(int newScore)
+    {
+        score = newScore;
+        gameUI?.UpdateScoreInfo();
+    }
+
+    public void countBoxInScreen() => boxInScreenCount++;
+
+    public void countBoxPass(bool isPlayer)
+    {
+        boxPassCount++;
+        if (isPlayer) playerBoxPassCount++;
+    }
+
+    /// <summary>Percent of passed player tiles not missed, two decimals cut; always within 0..100.</summary>
+    public float GetAccuracy() => Accuracy(playerBoxPassCount, missCount);
+
+    /// <summary>Percent of passed player tiles hit perfectly, two decimals cut; always within 0..100.</summary>
+    public float GetPerfectPercent() => PerfectShare(playerBoxPassCount, perfectCount);
+
+    public static float Accuracy(int passed, int misses)
+    {
+        if (passed <= 0) return 100;
+        float v = MathF.Truncate((float)(passed - misses) / passed * 10000f) / 100f;
+        return Math.Clamp(v, 0f, 100f);
+    }
+
+    public static float PerfectShare(int passed, int perfects)
+    {
+        if (passed <= 0) return 0;
+        float v = MathF.Truncate((float)perfects / passed * 10000f) / 100f;
+        return Math.Clamp(v, 0f, 100f);
+    }
+
+    public int GetScoreBonusBySpeed() => (int)MathF.Floor(MathF.Max(0, boxSpeed - GameConfig.DEFAULT_BOX_SPEED));
+    public int GetScoreBonusByGameSpeed() => (int)((gameSpeed - 1) * 10);
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Input;
+
+namespace Lumenkey.Gameplay;
+
+// Touch judgement: which tiles are under each finger, hits, holds, releases and wrong presses.
+public partial class GameController
+{
+    readonly List<BoxBase> touchFound = new();
+    readonly List<BoxBase> newHeld = new();
+    static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
+
+    float TapLineY => tTapArea != null ? tTapArea.Position.Y : 0;
+
+    /// <summary>The tiles under a touch at board x, lowest first.</summary>
+    public List<BoxBase> getBoxTouched(float x, bool longOnly, bool allowHeld)
+    {
+        touchFound.Clear();
+        if (!longOnly)
+        {
+            Collect(boxSquarePool, x, allowHeld, false);
+            foreach (var p in specialBoxPoolHash.Values) Collect(p, x, allowHeld, false);
+        }
+        else
+        {
+            foreach (var p in specialBoxPoolHash.Values) CollectLongOnly(p, x, allowHeld, false);
+        }
+        Collect(boxSquareLongPool, x, allowHeld, false);
+        if (touchFound.Count == 0 && !allowHeld)
+        {
+            if (!longOnly)
+            {
+                Collect(boxSquarePool, x, allowHeld, true);
+                foreach (var p in specialBoxPoolHash.Values) Collect(p, x, allowHeld, true);
+            }
+            Collect(boxSquareLongPool, x, allowHeld, true);
+        }
+        if (touchFound.Count > 1) touchFound.Sort(ByLocalY);
+        return touchFound;
+    }
+
+    void CollectLongOnly(ObjectPool pool, float x, bool allowHeld, bool wide)
+    {
+        var used = pool.usedList;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var e = used[i];
+            if (e == null || !e.ActiveSelf) continue;
+            var b = e.GetComponent<BoxBase>();
+            if (b != null && b.IsLongNote() && Matches(b, x, allowHeld, wide)) touchFound.Add(b);
+        }
+    }
+
+    void Collect(ObjectPool pool, float x, bool allowHeld, bool wide)
+    {
+        var used = pool.usedList;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var e = used[i];
+            if (e == null || !e.ActiveSelf) continue;
+            var b = e.GetComponent<BoxBase>();
+            if (b != null && Matches(b, x, allowHeld, wide) && !touchFound.Contains(b)) touchFound.Add(b);
+        }
+    }
+
+    bool Matches(BoxBase b, float x, bool allowHeld, bool wide)
+    {
+        if (b.isOpponent) return false;
+        if (b.isTouched && !(b.IsLongNote() && allowHeld)) return false;
+        if (b.isTouchEnded) return false;
+        float tileX = b.Transform.LocalPosition.X;
+        float tileY = b.Transform.Position.Y;
+        float line = TapLineY;
+        if (!wide)
+        {
+            float half = GameConfig.DEFAULT_BOX_SIZE * 0.5f;
+            return MathF.Abs(x - tileX) <= BoxBase.SIZE_X
+                   && line >= tileY - half && line <= tileY + MathF.Max(half, b.sizeY);
+        }
+        float m = GameConfig.OFFSET_BOX_TOUCH * boxSpeed / (GameConfig.DEFAULT_BOX_SPEED > 0 ? GameConfig.DEFAULT_BOX_SPEED : 8f);
+        return MathF.Abs(x - tileX) <= BoxBase.SIZE_X + BoxBase.EXTRA_X
+               && line >= tileY - m && line <= tileY + MathF.Max(m, b.sizeY);
+    }
+
+    /// <summary>A screen position as a board (container-local x, world y) position.</summary>
+    Vector2 ToBoard(Vector2 screen)
+    {
+        Vector3 world = mainCamera != null ? mainCamera.ScreenToWorld(screen) : new Vector3(screen, 0);
+        float x = world.X;
+        if (boxsContainer != null) x = boxsContainer.Transform.InverseTransformPoint(world).X;
+        return new Vector2(x, world.Y);
+    }
+
+    /// <summary>Judges this frame's touches.</summary>
+    void UpdateTouches()
+    {
+        var touches = Input.Touches;
+        if (touches.Count == 0)
+        {
+            // Every finger has lifted: held tiles end.
+            ReleaseHeldBoxes();
+            return;
+        }
+        newHeld.Clear();
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var pos = ToBoard(t.Position);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var found = getBoxTouched(pos.X, false, false);
+                    if (found.Count > 0)
+                    {
+                        var box = found[0];
+                        Hit(box);
+                        if (!newHeld.Contains(box)) newHeld.Add(box);
+                    }
+                    WrongPressTest(pos);
+                    break;
+                }
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                {
+                    var found = getBoxTouched(pos.X, true, true);
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        Hold(found[k]);
+                        if (!newHeld.Contains(found[k])) newHeld.Add(found[k]);
+                    }
+                    break;
+                }
+                default:
+                {
+                    var found = getBoxTouched(pos.X, false, true);
+                    for (int k = found.Count - 1; k >= 0; k--)
+                    {
+                        var b = found[k];
+                        b.touchEnd();
+                        heldBoxes.Remove(b);
+                    }
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < heldBoxes.Count; i++)
+        {
+            var b = heldBoxes[i];
+            if (b != null && !newHeld.Contains(b)) b.touchEnd();
+        }
+        heldBoxes.Clear();
+        heldBoxes.AddRange(newHeld);
+    }
+
+    /// <summary>Ends the touch of every held tile and forgets them.</summary>
+    void ReleaseHeldBoxes()
+    {
+        for (int i = 0; i < heldBoxes.Count; i++)
+            if (heldBoxes[i] != null) heldBoxes[i].touchEnd();
+        heldBoxes.Clear();
+    }
+
+    void Hit(BoxBase box)
+    {
+        if (box.isOpponent) return;
+        float containerY = boxsContainer != null ? boxsContainer.Transform.LocalPosition.Y : 0;
+        box.touchedBox(TapLineY - box.Transform.Position.Y, containerY);
+        onTouchBox?.Invoke(box);
+    }
+
+    void Hold(BoxBase box)
+    {
+        if (box.canTouchLong) box.longTouchedBox(TapLineY - box.Transform.Position.Y);
+    }
+
+    void WrongPressTest(Vector2 boardPos)
+    {
+        if (newHeld.Count > 0) return;
+        if (MathF.Abs(boardPos.Y - TapLineY) > GameConfig.OFFSET_BOX_TOUCH) return;
+        int lane = GetLanePress(boardPos.X);
+        if (lane >= 0) MissPressButton(lane);
+    }
+
+    /// <summary>The lane whose marker is nearest in x (board x, as the markers' local x).</summary>
+    public int GetLanePress(float x)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < defaulBoxPos.Length; i++)
+        {
+            if (defaulBoxPos[i] == null) continue;
+            float d = MathF.Abs(defaulBoxPos[i].LocalPosition.X - x);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>A press on the tap line in a lane without a tile.</summary>
+    public void MissPressButton(int lane)
+    {
+        PlayTouchAnim(lane);
+        mapData?.myPlayer?.MissNote(lane);
+        RunServices.Haptic("medium");
+        musicController?.musicPlayer?.SetVolume(true, 0);
+        if (!notDie) healthBar?.Decrease(1);
+        RunServices.PlaySfx("missnote" + Random.Shared.Next(1, 4), 0.1f);
+        perfectCombo = 0;
+        onMissOrWrongTapBox?.Invoke(null);
+    }
+
+    /// <summary>A correct press: the voices come back.</summary>
+    public void TruePressButton(bool isOpponent)
+    {
+        musicController?.musicPlayer?.SetVolume(true, 1);
+        if (!isOpponent) RunServices.Haptic("light");
+        timeSinceFocus = 0;
+    }
+
+    /// <summary>A player's tile reached the lower line untouched.</summary>
+    public void MissNote(int amount)
+    {
+        if (!notDie) healthBar?.Decrease(amount);
+        missCount++;
+        gameUI?.UpdateScoreInfo();
+        perfectCombo = 0;
+        onMissOrWrongTapBox?.Invoke(null);
+    }
+
+    public bool IsOpNoteSameWithPlayer() => isOpNoteSameWithPlayer;
+
+    // ---- position tests for tiles ----
+
+    public bool isTriggerEnterTop(BoxBase box) =>
+        topTransform == null || topTransform.LocalPosition.Y >= box.Transform.Position.Y;
+
+    public bool isTriggerPerfect(BoxBase box)
+    {
+        if (TapLineY < box.Transform.Position.Y) return false;
+        if (!box.isTriggerPerfect)
+        {
+            OnBoxReachTapLine(box);
+            box.isTriggerPerfect = true;
+        }
+        return true;
+    }
+
+    public bool isTriggerEnterBottom1(BoxBase box) =>
+        bottom1Transform != null && bottom1Transform.LocalPosition.Y >= box.Transform.Position.Y;
+
+    public bool isTriggerExitBottom1(BoxBase box) =>
+        bottom1Transform != null && bottom1Transform.LocalPosition.Y - box.Transform.Position.Y >= box.sizeY;
+
+    public bool IsBoxTouchLine(BoxBase box) => MathF.Abs(box.Transform.Position.Y - TapLineY) <= GameConfig.OFFSET_BOX_TOUCH;
+    public bool IsBoxOverLine(BoxBase box, float margin) => box.Transform.Position.Y <= TapLineY - margin;
+    public bool IsPressLine(float y) => MathF.Abs(y - TapLineY) <= GameConfig.OFFSET_BOX_TOUCH;
+
+    /// <summary>Puts the lane keys' fingers on the tap line of the four lanes.</summary>
+    void UpdateLaneKeys()
+    {
+        if (mainCamera == null || tTapArea == null) return;
+        for (int i = 0; i < 4 && i < defaulBoxPos.Length; i++)
+        {
+            var marker = defaulBoxPos[i];
+            if (marker == null) continue;
+            var world = new Vector3(marker.Position.X, tTapArea.Position.Y, 0);
+            var screen = mainCamera.WorldToScreen(world);
+            Input.LaneScreenX[i] = screen.X;
+            Input.LaneScreenY = screen.Y;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using Lumenkey.Engine;
+using Lumenkey.Engine.Animation;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.Tweening;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.Gameplay;
+
+/// <summary>
+/// The run's life: starts half full, rises with hits, falls with misses, wrong presses and the
+/// opponent's hits; at 0 it raises <see cref="onDie"/>. Drawn as a two-sided bar with both figures' icons.
+/// </summary>
+public class HealthBar : Behaviour
+{
+    public int health = 30;
+    public Image? fillImage;
+    public Slider? iconSlider;
+    public Image? myIcon;
+    public Image? opIcon;
+    public Text? txtHealth;
+    public event Action? onDie;
+    public int maxHealth;
+
+    /// <summary>Full and starting health for a stage.</summary>
+    public void Reset(MapData? map)
+    {
+        int full = map != null && map.maxHealth > 0 ? map.maxHealth : GameConfig.MAX_HEALTH;
+        int rate = (int)RunServices.BoostHealthRate;
+        if (rate < 1) rate = 1;
+        maxHealth = Math.Max(1, full * rate);
+        health = maxHealth / 2;
+        UpdateBar();
+    }
+
+    public void Increase(int units)
+    {
+        health = Math.Clamp(health + units * GameConfig.HEALTH_INCREASE, 0, Math.Max(0, maxHealth));
+        UpdateBar();
+    }
+
+    public void Decrease(float amount)
+    {
+        int points = (int)(GameConfig.HEALTH_DECREASE * amount);
+        health = Math.Clamp(health - points, 0, Math.Max(0, maxHealth));
+        if (health == 0) onDie?.Invoke();
+        UpdateBar();
+    }
+
+    public void RefillFull()
+    {
+        health = maxHealth;
+        UpdateBar();
+    }
+
+    /// <summary>The bar's emptied share, 0..1 (0 for a bar without a full value).</summary>
+    public float EmptyShare() => maxHealth > 0 ? Math.Clamp((float)(maxHealth - health) / maxHealth, 0f, 1f) : 0f;
+
+    public void UpdateBar()
+    {
+        float f = EmptyShare();
+        Tweens.Kill(this);
+        if (fillImage != null)
+        {
+            var img = fillImage;
+            Tweens.To(() => img.FillAmount, v => img.FillAmount = v, f, 0.5f).SetTarget(this);
+        }
+        if (iconSlider != null)
+        {
+            var s = iconSlider;
+            Tweens.To(() => s.Value, v => s.Value = v, 1 - f, 0.5f).SetTarget(this);
+        }
+        var map = GameController.THIS?.mapData;
+        int q = maxHealth / 4, t = maxHealth * 3 / 4;
+        var me = map?.myPlayer;
+        var op = map?.opPlayer;
+        if (health > q)
+        {
+            SetIcon(myIcon, me?.icon);
+            SetIcon(opIcon, health < t ? op?.icon : op?.iconDie);
+        }
+        else
+        {
+            SetIcon(myIcon, me?.iconDie);
+            SetIcon(opIcon, op?.icon);
+        }
+        if (txtHealth != null) txtHealth.Content = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void SetIcon(Image? img, Sprite? sprite)
+    {
+        if (img == null || sprite == null) return;
+        img.Sprite = sprite;
+        var rt = img.RectTransform;
+        var size = sprite.FrameSize;
+        if (rt != null && size.X > 0)
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, rt.SizeDelta.X * size.Y / size.X);
+    }
+
+    protected override void OnDestroyed() => Tweens.Kill(this);
+}
+
+/// <summary>An authored health range of <see cref="PlayerHealth2"/> and the trigger it fires.</summary>
+public class PlayerHealthChange
+{
+    public int minHealth;
+    public int maxHealth;
+    public Behaviour? animationTrigger;
+}
+
+/// <summary>A second health counter for stages with scripted events.</summary>
+public class PlayerHealth2 : Behaviour
+{
+    public static PlayerHealth2? ins;
+    public int maxHealth = 20;
+    public int currentHealth = 20;
+    public PlayerHealthChange[] listHealthChangeTrigger = Array.Empty<PlayerHealthChange>();
+
+    protected override void OnStart()
+    {
+        ins = this;
+        ApplyTriggers();
+    }
+
+    public void Change(int delta)
+    {
+        var gc = GameController.THIS;
+        if (gc == null || !gc.isPlaying()) return;
+        Log.Info("ChangePlayerHealth2 " + delta);
+        currentHealth = Math.Clamp(currentHealth + delta, 0, maxHealth);
+        ApplyTriggers();
+        if (currentHealth <= 0) gc.PreGameOver();
+    }
+
+    public void RecoverFull()
+    {
+        currentHealth = maxHealth;
+        ApplyTriggers();
+    }
+
+    void ApplyTriggers()
+    {
+        foreach (var c in listHealthChangeTrigger)
+            if (c != null && c.minHealth <= currentHealth && currentHealth <= c.maxHealth)
+                RunServices.FireTrigger(c.animationTrigger);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ins == this) ins = null;
+    }
+}
+
+/// <summary>Scrubs an authored animation by the health bar's position.</summary>
+public class HealthBarAnimation : Behaviour
+{
+    public Animator? animator;
+    public string animationName = "";
+    public bool runWhenIncrease = true;
+    public bool runWhenDescrease = true;
+    public bool isReverse;
+    public float shownValue = -1;
+
+    protected override void OnUpdate()
+    {
+        var gc = GameController.THIS;
+        if (gc == null || !gc.isPlaying() || gc.healthBar?.iconSlider == null || animator == null) return;
+        float v = gc.healthBar.iconSlider.Value;
+        if (shownValue < 0 || (v > shownValue && runWhenIncrease) || (v - shownValue < -0.0001f && runWhenDescrease))
+            shownValue = v;
+        animator.Play(animationName, isReverse ? 1 - shownValue : shownValue);
+        animator.Speed = 0;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Lumenkey.Gameplay;
+
+namespace Lumenkey.Tests.Gameplay.Run;
+
+[Collection("Engine")]
+public class JudgementAndScoreTests
+{
+    [Theory]
+    [InlineData(0f, Judgement.PERFECT)]
+    [InlineData(1.0f, Judgement.PERFECT)]
+    [InlineData(-1.0f, Judgement.PERFECT)]
+    [InlineData(1.01f, Judgement.GOOD)]
+    [InlineData(2.0f, Judgement.GOOD)]
+    [InlineData(2.01f, Judgement.COOL)]
+    [InlineData(4.0f, Judgement.COOL)]
+    [InlineData(-4.0f, Judgement.COOL)]
+    [InlineData(4.01f, Judgement.BAD)]
+    public void JudgementBoundsAreInclusive(float distance, Judgement expected) =>
+        Assert.Equal(expected, GameController.JudgeDistance(distance));
+
+    [Fact]
+    public void PerfectsBuildAComboAndItsBonusesAndAnyOtherJudgementOrMissBreaksIt()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var texts = new List<string>();
+        var bonuses = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            g.RegisterJudgement(Judgement.PERFECT);
+            texts.Add(g.ComboText());
+            bonuses.Add(g.GetScoreTouchedBonus(Judgement.PERFECT));
+        }
+        Assert.Equal(new[] { "", " x2", " x3" }, texts);
+        Assert.Equal(new[] { 3, 4, 5 }, bonuses);
+        Assert.Equal(3, g.perfectCount);
+
+        g.RegisterJudgement(Judgement.GOOD);
+        Assert.Equal(0, g.perfectCombo);
+        Assert.Equal((2, 1, 0), (g.GetScoreTouchedBonus(Judgement.GOOD), g.GetScoreTouchedBonus(Judgement.COOL), g.GetScoreTouchedBonus(Judgement.BAD)));
+
+        g.RegisterJudgement(Judgement.PERFECT);
+        g.RegisterJudgement(Judgement.PERFECT);
+        g.MissNote(1);
+        Assert.Equal(0, g.perfectCombo);
+        Assert.Equal(1, g.missCount);
+        g.RegisterJudgement(Judgement.PERFECT);
+        g.MissPressButton(2);
+        Assert.Equal(0, g.perfectCombo);
+    }
+
+    [Theory]
+    [InlineData(7, 1, 85.71f)]
+    [InlineData(0, 0, 100f)]
+    [InlineData(3, 0, 100f)]
+    [InlineData(3, 3, 0f)]
+    [InlineData(2, 5, 0f)]      // more misses than passed tiles never goes below 0
+    public void AccuracyIsCutToTwoDecimalsAndStaysInRange(int passed, int misses, float expected) =>
+        Assert.Equal(expected, GameController.Accuracy(passed, misses));
+
+    [Theory]
+    [InlineData(0, 0, 0f)]
+    [InlineData(3, 1, 33.33f)]
+    [InlineData(3, 3, 100f)]
+    [InlineData(2, 4, 100f)]    // never above 100
+    public void PerfectShareIsCutAndStaysInRange(int passed, int perfects, float expected) =>
+        Assert.Equal(expected, GameController.PerfectShare(passed, perfects));
+
+    [Fact]
+    public void ATileIsHitOnceAndScoresOnce()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var box = g.PlaceBox(1f, 1, 0, 1, 1.6f, true, 0, 0, true, "")!;
+        // Put it on the tap line.
+        box.Transform.Position = new Vector3(box.Transform.Position.X, RunBoard.TapY, 0);
+        int health = b.Health.health;
+        Assert.True(box.touchedBox(0, 0));
+        int scored = g.score;
+        Assert.Equal(1 * (3 + 1 + 1), scored); // perfect bonus 3 + normal difficulty 1 + 1
+        Assert.Equal(health + 1, b.Health.health);
+        Assert.False(box.touchedBox(0, 0));
+        b.Step(5);
+        Assert.False(box.touchedBox(0, 0));
+        Assert.Equal(scored, g.score);
+        Assert.Equal(health + 1, b.Health.health);
+        Assert.Equal(1, g.perfectCount);
+    }
+
+    [Fact]
+    public void ALongTileHitStartsItsHoldAndScoresItsHeldDistance()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var box = g.PlaceBox(1f, 1, 1, 1, 6.4f, true, 0, 0, true, "")!;
+        Assert.True(box.IsLongNote());
+        box.Transform.Position = new Vector3(box.Transform.Position.X, RunBoard.TapY, 0);
+        int health = b.Health.health;
+        Assert.True(box.touchedBox(0, 0));
+        Assert.True(box.isHoldStarted);
+        Assert.False(box.isTouchEnded);
+        box.longTouchedBox(2.0f);
+        box.longTouchedBox(1.0f); // the largest progress counts
+        box.touchEnd();
+        Assert.False(box.isHoldStarted);
+        // ceil(2.0 / 1.6) + perfect bonus 3 + difficulty 1
+        Assert.Equal(2 + 3 + 1, g.score);
+        // +1 for the hit; calculateLength(2.0) - 1 = 0 for the hold
+        Assert.Equal(health + 1, b.Health.health);
+    }
+
+    [Theory]
+    [InlineData(2.79f, false)]
+    [InlineData(2.8f, true)]
+    public void LongTilesStartAt28(float size, bool isLong) => Assert.Equal(isLong, BoxBase.IsLongNote(size));
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(3.2f, 1)]
+    [InlineData(3.3f, 2)]
+    [InlineData(6.4f, 2)]
+    [InlineData(6.5f, 3)]
+    [InlineData(100f, 3)]
+    public void HoldLengthInHealthUnits(float distance, int units) => Assert.Equal(units, BoxBase.calculateLength(distance));
+
+    [Fact]
+    public void PooledTilesDropTheirLinksAndTagPoolsKeepLongAndShortApart()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var first = g.PlaceBox(1f, 1, 0, 1, 1.6f, true, 0, 0, true, "")!;
+        var second = g.PlaceBox(2f, 1, 0, 1, 1.6f, true, 1, 0, true, "")!;
+        Assert.Same(first, second.previousBox);
+        Assert.Same(second, first.nextBox);
+        first.endMoving();
+        var third = g.PlaceBox(3f, 1, 0, 1, 1.6f, true, 2, 0, true, "")!;
+        Assert.Same(first, third); // reused from the pool
+        Assert.Same(second, third.previousBox);
+        Assert.Null(second.previousBox); // no link to the tile's former use
+        Assert.Null(third.nextBox);
+
+        Assert.NotSame(g.GetPoolByTag("gf", true), g.GetPoolByTag("gf", false));
+        Assert.Same(g.GetPoolByTag("gf"), g.GetPoolByTag("gf", false));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, false, false, true)]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(false, false, true, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, true, true, true)]
+    public void SideTruthTable(bool mustHitSection, bool isSwapCharacter, bool isDataSwap, bool isPlayer) =>
+        Assert.Equal(isPlayer, GameController.IsPlayerGroup(mustHitSection, isSwapCharacter, isDataSwap));
+}
