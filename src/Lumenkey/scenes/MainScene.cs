@@ -3,7 +3,7 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 
-namespace Lumenkey.Scenes;
+namespace Lumenkey.SceneBuilders;
 
 /// <summary>
 /// "Main": the first menu scene after the start screen. It greets the player with the coins and

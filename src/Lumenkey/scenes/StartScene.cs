@@ -3,7 +3,7 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Audio;
 using Lumenkey.Engine.Drawing;
 
-namespace Lumenkey.Scenes;
+namespace Lumenkey.SceneBuilders;
 
 /// <summary>
 /// "Start": the start loading screen. Places the long-lived objects (remote configuration, level

@@ -1,6 +1,6 @@
 using Lumenkey.Engine;
 
-namespace Lumenkey.Scenes;
+namespace Lumenkey.SceneBuilders;
 
 /// <summary>The first scene until the real start scene exists: one line of text.</summary>
 public sealed class WelcomeScene : ISceneBuilder
