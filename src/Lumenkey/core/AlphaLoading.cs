@@ -27,6 +27,8 @@ public class AlphaLoading : Behaviour
 
     Routine? closingRoutine;
 
+    internal static void ResetStatic() => instance = null;
+
     /// <summary>True while an overlay exists (without creating one).</summary>
     public static bool IsOpen => instance != null;
 
@@ -172,6 +174,7 @@ public class SceneLoading : Behaviour
     public const string TemplatePath = "SceneLoadingCanvas";
 
     static SceneLoading? instance;
+    internal static void ResetStatic() => instance = null;
     public Text? loadingText;
     public Entity? bg;
     public Entity? content;

@@ -9,6 +9,7 @@ namespace Lumenkey.Core;
 public sealed class BinaryFileStore
 {
     static BinaryFileStore? instance;
+    internal static void ResetStatic() => instance = null;
     public static BinaryFileStore Instance => instance ??= new BinaryFileStore();
 
     static string PathFor(string? name)

@@ -13,7 +13,7 @@ public class CanvasScaleMatchModifier : Behaviour
 
     public static Vector2 GetScreenSize()
     {
-        var engine = Engine.Current;
+        var engine = Lumenkey.Engine.Engine.Current;
         return engine != null ? new Vector2(engine.ScreenWidth, engine.ScreenHeight) : new Vector2(720, 1280);
     }
 

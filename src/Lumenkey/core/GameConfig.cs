@@ -94,6 +94,23 @@ public static class GameConfig
     public static string[] BACKEND_SECRET_2 = { Settings.Get("backendSecret2", "LUMENKEY_BACKEND_SECRET_2", "") };
 
     internal static Color Rgba(float r, float g, float b, float a) => new Color { R = r, G = g, B = b, A = a };
+
+    // Declared last so it sees every value above as first set.
+    static readonly Dictionary<System.Reflection.FieldInfo, object?> initialValues = Capture();
+
+    static Dictionary<System.Reflection.FieldInfo, object?> Capture()
+    {
+        var d = new Dictionary<System.Reflection.FieldInfo, object?>();
+        foreach (var f in typeof(GameConfig).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (!f.IsInitOnly && !f.IsLiteral) d[f] = f.GetValue(null);
+        return d;
+    }
+
+    /// <summary>Puts every value back to its first value (tests that change the configuration).</summary>
+    public static void RestoreInitialValues()
+    {
+        foreach (var (f, v) in initialValues) f.SetValue(null, v);
+    }
 }
 
 /// <summary>Asset folders of the three kinds of sound and the preference keys of the volumes.</summary>

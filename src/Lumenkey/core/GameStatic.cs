@@ -60,6 +60,8 @@ public partial class GameStatic : Behaviour
     /// <summary>Live profiles, oldest first: a scene's own profile stands in front of the long-lived one while it exists.</summary>
     static readonly List<GameStatic> live = new();
 
+    internal static void ResetStatic() { live.Clear(); ins = null; }
+
     protected override void OnCreate()
     {
         live.Add(this);

@@ -7,7 +7,7 @@ namespace Lumenkey.Core;
 /// The guarded singleton base: finds, adopts or creates the one instance of T, logs what it did,
 /// and after the application has begun to quit returns none.
 /// </summary>
-public abstract class Singleton<T> : Behaviour where T : Singleton<T>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
     static T? instance;
     static readonly object instanceLock = new();
@@ -72,7 +72,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 }
 
 /// <summary>The light singleton base: adopts or creates the instance silently and removes duplicates.</summary>
-public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
+public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>, new()
 {
     static T? instance;
     static bool creating;

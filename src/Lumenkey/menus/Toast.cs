@@ -143,6 +143,7 @@ public class Toast : Behaviour
 public class ToastHolder : Behaviour
 {
     static ToastHolder? instance;
+    internal static void ResetStatic() => instance = null;
 
     /// <summary>The most recently created live holder.</summary>
     public static ToastHolder? Instance => instance != null ? instance : null;
