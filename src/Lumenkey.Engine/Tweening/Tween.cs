@@ -160,6 +160,7 @@ public abstract class Tween
         if (_loops >= 0 && _elapsed >= FullDuration && !_completed)
         {
             _completed = true;
+            _onStepComplete?.Invoke(); // the last loop ends too
             _onComplete?.Invoke();
             MarkKilled();
         }
