@@ -27,8 +27,9 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
+        // The root is laid over the screen once a frame (before the update and before drawing), so
+        // a render mode set right after adding the canvas is respected.
         if (!_enabled.Contains(this)) { _enabled.Add(this); Seq = ++_seq; }
-        UpdateRoot();
     }
     protected internal override void OnDisable() => _enabled.Remove(this);
     protected internal override void OnDestroyed() => _enabled.Remove(this);
@@ -143,7 +144,6 @@ public sealed class CanvasScaler : Behaviour
         return MathF.Pow(2, lw + (lh - lw) * m);
     }
 
-    protected internal override void OnEnable() { GetComponent<Canvas>()?.UpdateRoot(); }
 }
 
 /// <summary>Fades a whole interface subtree and controls whether it takes pointer input.</summary>

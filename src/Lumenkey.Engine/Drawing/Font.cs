@@ -49,23 +49,19 @@ public sealed class Font
             var p = System.IO.Path.Combine(dir, name + ".ttf");
             if (File.Exists(p)) return FromFile(p);
         }
-        throw new FileNotFoundException("font not found: fonts/" + name + ".ttf");
+        using var s = typeof(Font).Assembly.GetManifestResourceStream("fonts/" + name + ".ttf")
+            ?? throw new FileNotFoundException("font not found: fonts/" + name + ".ttf");
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return new Font(name, ms.ToArray());
     }
 
     static IEnumerable<string> FontFolders()
     {
         string? assets = null;
-        try { assets = Folders.Assets; } catch { }
+        try { assets = Folders.Assets; } catch (Exception) { }
         if (assets != null) yield return System.IO.Path.Combine(assets, "fonts");
         yield return System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        // Walk up from the binary: tests run from the build folder.
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null)
-        {
-            yield return System.IO.Path.Combine(d.FullName, "assets", "fonts");
-            d = d.Parent;
-        }
-        yield return "/work/main/assets/fonts";
     }
 
     public static Font FromFile(string path) => new(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));

@@ -57,7 +57,9 @@ public static class TextLayout
 
     static bool TryApplyTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold)
     {
-        var t = tag.Trim();
+        // Tags are written tight ("<b>", "<color=#FFF>"): "< b >" stays text.
+        var t = tag;
+        if (t.Length == 0 || char.IsWhiteSpace(t[0]) || char.IsWhiteSpace(t[^1])) return false;
         var lower = t.ToLowerInvariant();
         switch (lower)
         {
@@ -69,7 +71,7 @@ public static class TextLayout
         }
         if (lower.StartsWith("color="))
         {
-            var v = t.Substring(6).Trim().Trim('"', '\'');
+            var v = t.Substring(6).Trim('"', '\'');
             if (TryParseColor(v, out var c)) { colors.Push(c); return true; }
             return false;
         }
