@@ -125,7 +125,7 @@ public sealed class Template
                         try { c = e.AddComponentDeferred(type); }
                         catch (Exception ex) { Log.Warn($"Template \"{_t.Name}\": {typeName} could not be made ({ex.GetBaseException().Message}); skipped"); continue; }
                     }
-                    if (c is Behaviour bh && Bool(cn, "enabled") is bool en) bh._enabled = en;
+                    if (c is Behaviour bh && Bool(cn, "enabled") is bool en) bh._bhEnabled = en;
                     if (cn.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object) _fields.Add((c, fields));
                 }
             }

@@ -11,26 +11,26 @@ namespace Lumenkey.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool _enabled = true;
-    internal bool _created;
-    internal bool _enableCalled;
-    internal bool _started;
-    internal bool _startQueued;
-    internal readonly List<Routine> _routines = new();
+    internal bool _bhEnabled = true;
+    internal bool _bhCreated;
+    internal bool _bhEnableCalled;
+    internal bool _bhStarted;
+    internal bool _bhStartQueued;
+    internal readonly List<Routine> _bhRoutines = new();
 
     public bool Enabled
     {
-        get => _enabled;
+        get => _bhEnabled;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (IsDestroyed || Entity is null || !_created || !Entity.ActiveInHierarchy) return;
+            if (_bhEnabled == value) return;
+            _bhEnabled = value;
+            if (IsDestroyed || Entity is null || !_bhCreated || !Entity.ActiveInHierarchy) return;
             if (value) World.CallEnable(this); else World.CallDisable(this);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && _enableCalled && !IsDestroyed && Entity.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _bhEnabled && _bhEnableCalled && !IsDestroyed && Entity.ActiveInHierarchy;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -48,7 +48,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         if (routine is null) throw new ArgumentNullException(nameof(routine));
-        if (IsDestroyed || !Entity.ActiveInHierarchy || !_enabled)
+        if (IsDestroyed || !Entity.ActiveInHierarchy || !_bhEnabled)
         {
             Log.Warn($"Routine on \"{Name}\" ({GetType().Name}) not started: the behaviour is inactive, disabled or destroyed");
             return Routine.NotStarted(this);
@@ -64,8 +64,8 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        if (_routines.Count == 0) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
-        _routines.Clear();
+        if (_bhRoutines.Count == 0) return;
+        foreach (var r in _bhRoutines.ToArray()) r.Stop();
+        _bhRoutines.Clear();
     }
 }

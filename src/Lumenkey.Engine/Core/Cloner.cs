@@ -38,7 +38,7 @@ internal static class Cloner
                 try { m.Set(to, CopyValue(m.Get(from), m.Type, map, 0)); }
                 catch (Exception e) { Log.Warn($"Instantiate: {from.GetType().Name}.{m.Field?.Name ?? m.Property!.Name} not copied ({e.GetBaseException().Message})"); }
             }
-            if (from is Behaviour fb && to is Behaviour tb) tb._enabled = fb._enabled;
+            if (from is Behaviour fb && to is Behaviour tb) tb._bhEnabled = fb._bhEnabled;
         }
 
         // Place the copy, then bring it to life (it was built without lifecycle calls).

@@ -15,7 +15,7 @@ public abstract class Component : EngineObject
     protected override string GetName() => _entity?.Name ?? "";
     protected override void SetName(string value) { if (_entity is not null) _entity.Name = value; }
 
-    public override bool IsDestroyed => _destroyed || (_entity is not null && _entity._destroyed);
+    public override bool IsDestroyed => _objDestroyed || (_entity is not null && _entity._objDestroyed);
 
     public T? GetComponent<T>() where T : class => _entity?.GetComponent<T>();
     public bool TryGetComponent<T>(out T? c) where T : class { c = GetComponent<T>(); return c is not null; }

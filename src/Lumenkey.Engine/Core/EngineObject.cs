@@ -10,13 +10,13 @@ namespace Lumenkey.Engine;
 public abstract class EngineObject
 {
     private string _name = "";
-    internal bool _destroyed;
+    internal bool _objDestroyed;
 
     public string Name { get => GetName(); set => SetName(value ?? ""); }
     protected virtual string GetName() => _name;
     protected virtual void SetName(string value) => _name = value;
 
-    public virtual bool IsDestroyed => _destroyed;
+    public virtual bool IsDestroyed => _objDestroyed;
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
@@ -53,7 +53,7 @@ public abstract class EngineObject
             case Entity e: World.DestroyEntity(e); break;
             case Transform t: Log.Error($"A transform cannot be destroyed on its own; destroy its entity \"{t.Entity.Name}\" instead"); break;
             case Component c: World.DestroyComponent(c); break;
-            default: o._destroyed = true; break;
+            default: o._objDestroyed = true; break;
         }
     }
 

@@ -122,7 +122,7 @@ internal static class Routines
         var r = new Routine(owner) { _running = true };
         r._stack.Push(e);
         All.Add(r);
-        owner?._routines.Add(r);
+        owner?._bhRoutines.Add(r);
         Advance(r);
         return r;
     }
@@ -135,7 +135,7 @@ internal static class Routines
         if (!r._running) return;
         r._running = false;
         All.Remove(r);
-        r.Owner?._routines.Remove(r);
+        r.Owner?._bhRoutines.Remove(r);
         while (r._stack.Count > 0)
         {
             var top = r._stack.Pop();

@@ -75,27 +75,27 @@ internal static class World
     private static void Activate(Behaviour b)
     {
         if (b.IsDestroyed) return;
-        if (!b._created)
+        if (!b._bhCreated)
         {
-            b._created = true;
+            b._bhCreated = true;
             Call(b, static x => x.OnCreate(), "OnCreate");
             if (b.IsDestroyed || !b.Entity.ActiveInHierarchy) return;
         }
-        if (b._enabled) CallEnable(b);
+        if (b._bhEnabled) CallEnable(b);
     }
 
     internal static void CallEnable(Behaviour b)
     {
-        if (b._enableCalled || b.IsDestroyed) return;
-        b._enableCalled = true;
-        if (!b._started && !b._startQueued) { b._startQueued = true; StartQueue.Add(b); }
+        if (b._bhEnableCalled || b.IsDestroyed) return;
+        b._bhEnableCalled = true;
+        if (!b._bhStarted && !b._bhStartQueued) { b._bhStartQueued = true; StartQueue.Add(b); }
         Call(b, static x => x.OnEnable(), "OnEnable");
     }
 
     internal static void CallDisable(Behaviour b)
     {
-        if (!b._enableCalled) return;
-        b._enableCalled = false;
+        if (!b._bhEnableCalled) return;
+        b._bhEnableCalled = false;
         b.StopAllRoutines();
         Call(b, static x => x.OnDisable(), "OnDisable");
     }
@@ -109,7 +109,7 @@ internal static class World
         {
             if (e.IsDestroyed || !e.ActiveInHierarchy) continue;
             foreach (var c in e._components.ToArray())
-                if (c is Behaviour b && (!b._created || (b._enabled && !b._enableCalled)) && e.ActiveInHierarchy) Activate(b);
+                if (c is Behaviour b && (!b._bhCreated || (b._bhEnabled && !b._bhEnableCalled)) && e.ActiveInHierarchy) Activate(b);
         }
     }
 
@@ -182,10 +182,10 @@ internal static class World
         StartQueue.Clear();
         foreach (var b in batch)
         {
-            b._startQueued = false;
-            if (b._started || b.IsDestroyed) continue;
+            b._bhStartQueued = false;
+            if (b._bhStarted || b.IsDestroyed) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again when enabled
-            b._started = true;
+            b._bhStarted = true;
             Call(b, static x => x.OnStart(), "OnStart");
         }
     }
@@ -193,25 +193,25 @@ internal static class World
     internal static void RunUpdates()
     {
         foreach (var b in Snapshot())
-            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnUpdate(), "OnUpdate");
+            if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnUpdate(), "OnUpdate");
     }
 
     internal static void RunLateUpdates()
     {
         foreach (var b in Snapshot())
-            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnLateUpdate(), "OnLateUpdate");
+            if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnLateUpdate(), "OnLateUpdate");
     }
 
     internal static void RunFixedSteps()
     {
         foreach (var b in Snapshot())
-            if (b._started && b.IsActiveAndEnabled) Call(b, static x => x.OnFixedStep(), "OnFixedStep");
+            if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnFixedStep(), "OnFixedStep");
     }
 
     internal static void Broadcast(Action<Behaviour> call, string what)
     {
         foreach (var b in Snapshot())
-            if (!b.IsDestroyed && b._created) Call(b, call, what);
+            if (!b.IsDestroyed && b._bhCreated) Call(b, call, what);
     }
 
     private static void Call(Behaviour b, Action<Behaviour> call, string what)
@@ -247,7 +247,7 @@ internal static class World
 
     internal static void DestroyEntity(Entity e)
     {
-        if (e._destroyed || e._destroying) return;
+        if (e._objDestroyed || e._destroying) return;
         var all = new List<Entity>();
         Collect(e, all);
         foreach (var x in all) x._destroying = true;
@@ -257,7 +257,7 @@ internal static class World
                 if (c is Behaviour b) CallDisable(b);
         foreach (var x in all)
             foreach (var c in x._components.ToArray())
-                if (c is Behaviour b && b._created && !b._destroyed)
+                if (c is Behaviour b && b._bhCreated && !b._objDestroyed)
                     Call(b, static y => y.OnDestroyed(), "OnDestroyed");
         var parent = e.Transform._parent;
         if (parent is not null) { parent._children.Remove(e.Transform); OrderVersion++; }
@@ -266,26 +266,26 @@ internal static class World
         {
             foreach (var c in x._components)
             {
-                c._destroyed = true;
+                c._objDestroyed = true;
                 if (c is Behaviour b) { b.StopAllRoutines(); Behaviours.Remove(b); _behavioursChanged = true; }
             }
-            x._destroyed = true;
+            x._objDestroyed = true;
             x._activeInHierarchy = false;
         }
     }
 
     internal static void DestroyComponent(Component c)
     {
-        if (c._destroyed) return;
+        if (c._objDestroyed) return;
         if (c is Behaviour b)
         {
             CallDisable(b);
-            if (b._created) Call(b, static y => y.OnDestroyed(), "OnDestroyed");
+            if (b._bhCreated) Call(b, static y => y.OnDestroyed(), "OnDestroyed");
             b.StopAllRoutines();
             Behaviours.Remove(b);
             _behavioursChanged = true;
         }
-        c._destroyed = true;
+        c._objDestroyed = true;
         c.Entity._components.Remove(c);
     }
 

@@ -239,35 +239,40 @@ public static class Input
         foreach (var id in _injectedFingers.Where(p => !p.Value.down).Select(p => p.Key).ToList()) _injectedFingers.Remove(id);
     }
 
-    /// <summary>Applies queued events in order; one that would undo a change made this frame waits for the next.</summary>
+    /// <summary>
+    /// Applies queued events in order. An event that would undo a change made to the same finger or
+    /// key this frame waits for the next frame, and so does everything after it for that finger or key.
+    /// </summary>
     private static void ApplyQueue()
     {
         if (_queue.Count == 0) return;
-        var touchedFingers = new HashSet<int>();
-        var touchedKeys = new HashSet<Key>();
-        int i = 0;
-        for (; i < _queue.Count; i++)
+        var changedFingers = new HashSet<int>();
+        var changedKeys = new HashSet<Key>();
+        var blockedFingers = new HashSet<int>();
+        var blockedKeys = new HashSet<Key>();
+        var later = new List<Ev>();
+        foreach (var e in _queue)
         {
-            var e = _queue[i];
             if (e.Kind == EvKind.Touch)
             {
+                if (blockedFingers.Contains(e.Finger)) { later.Add(e); continue; }
                 bool down = e.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
                 bool wasDown = _injectedFingers.TryGetValue(e.Finger, out var cur) && cur.down;
-                if (down != wasDown && touchedFingers.Contains(e.Finger)) break;
-                if (down != wasDown) touchedFingers.Add(e.Finger);
+                if (down != wasDown && !changedFingers.Add(e.Finger)) { blockedFingers.Add(e.Finger); later.Add(e); continue; }
                 _injectedFingers[e.Finger] = (down, e.Pos);
                 if (e.Phase == TouchPhase.Canceled && Fingers.TryGetValue(e.Finger, out var f)) f.Canceled = true;
             }
             else if (e.Kind == EvKind.Key)
             {
+                if (blockedKeys.Contains(e.Key)) { later.Add(e); continue; }
                 bool wasDown = _injectedHeld.Contains(e.Key);
-                if (e.Down != wasDown && touchedKeys.Contains(e.Key)) break;
-                if (e.Down != wasDown) touchedKeys.Add(e.Key);
+                if (e.Down != wasDown && !changedKeys.Add(e.Key)) { blockedKeys.Add(e.Key); later.Add(e); continue; }
                 if (e.Down) _injectedHeld.Add(e.Key); else _injectedHeld.Remove(e.Key);
             }
             else if (e.Kind == EvKind.Text) _text.Append(e.Text);
             else if (e.Kind == EvKind.Drop) _drops.Add(e.Text!);
         }
-        _queue.RemoveRange(0, i);
+        _queue.Clear();
+        _queue.AddRange(later);
     }
 }
