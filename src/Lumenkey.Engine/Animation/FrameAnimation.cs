@@ -23,6 +23,7 @@ public sealed class FrameAnimation : Behaviour
     public event Action<FrameAnimation>? Finished;
 
     bool _started;
+    int _playFrame = -1; // the first frame stays on screen for the frame Play was called in
 
     protected internal override void OnEnable()
     {
@@ -45,6 +46,7 @@ public sealed class FrameAnimation : Behaviour
         AnimationSystem.Register(this);
         _time = 0;
         _shown = -1;
+        _playFrame = Time.FrameCount;
         IsPlaying = true;
         Show(0);
     }
@@ -59,6 +61,7 @@ public sealed class FrameAnimation : Behaviour
     internal void Tick(float dt)
     {
         if (!IsPlaying || Frames.Count == 0 || !(Fps > 0) || !float.IsFinite(Fps)) return;
+        if (_playFrame == Time.FrameCount) return;
         _time += Math.Max(0, dt);
         int index = (int)MathF.Floor(_time * Fps + 1e-4f);
         if (index >= Frames.Count)
