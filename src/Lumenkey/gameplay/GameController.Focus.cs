@@ -1,0 +1,224 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Animation;
+using Lumenkey.Engine.Tweening;
+
+namespace Lumenkey.Gameplay;
+
+// Camera focus on the singing figure, the lane press animations under the tap line, touch effects
+// at perfect hits and the haptic pulses of a run.
+public partial class GameController
+{
+    /// <summary>Seconds a focus move of the stage takes.</summary>
+    const float FOCUS_MOVE_TIME = 0.5f;
+    /// <summary>Local y a lane's press animation dips to, and how long each half of the dip takes.</summary>
+    const float TOUCH_ANIM_DIP_Y = -0.18f;
+    const float TOUCH_ANIM_DIP_TIME = 0.1f;
+
+    /// <summary>Running dips of the lane press animations, one slot a lane.</summary>
+    readonly Tween?[] laneDips = new Tween?[4];
+
+    public void FocusCharacter(Character? character)
+    {
+        focusedCharacter = character;
+        timeSinceFocus = 0;
+        if (background == null) return;
+        var bg = background.Transform;
+        Tweens.Kill(bg);
+        if (character == null || isFocusLocked || mapData == null)
+        {
+            var p = bg.LocalPosition;
+            MoveBackground(new Vector3(0, p.Y, p.Z));
+            return;
+        }
+
+        bool onRight = false;
+        var me = mapData.myPlayer;
+        var op = mapData.opPlayer;
+        if (me != null && op != null)
+        {
+            if (character == me) onRight = me.GetCenterPosition().X > op.GetCenterPosition().X;
+            else if (character == op) onRight = op.GetCenterPosition().X > me.GetCenterPosition().X;
+        }
+        float anchorX = onRight ? character.GetLeftPosition().X : character.GetRightPosition().X;
+        float anchorY = 0;
+        var focusPoint = character.GetFocusTransform();
+        if (focusPoint != null)
+        {
+            anchorX = focusPoint.Position.X;
+            anchorY = focusPoint.Position.Y;
+        }
+        var cur = bg.LocalPosition;
+        MoveBackground(new Vector3(cur.X - anchorX, anchorY != 0 ? cur.Y - anchorY : 0, 0));
+    }
+
+    void MoveBackground(Vector3 target)
+    {
+        var bg = background!.Transform;
+        Tweens.To(() => bg.LocalPosition, v => bg.LocalPosition = v, target, FOCUS_MOVE_TIME).SetTarget(bg);
+    }
+
+    public void LockFocusCharacter()
+    {
+        isFocusLocked = true;
+        FocusCharacter(null);
+    }
+
+    public void UnlockFocusCharacter() => isFocusLocked = false;
+
+    /// <summary>
+    /// The automatic alternation of the per-frame step: after <see cref="focusInterval"/> seconds
+    /// without a focus change or a correct press, the other figure comes into view. A focus interval of
+    /// 0 or less (no usable tempo) leaves the focus alone.
+    /// </summary>
+    public void UpdateFocusAlternation()
+    {
+        if (focusInterval <= 0 || mapData == null) return;
+        if (timeSinceFocus > focusInterval)
+            FocusCharacter(focusedCharacter == mapData.myPlayer ? mapData.opPlayer : mapData.myPlayer);
+    }
+
+    /// <summary>
+    /// The tap-line rule, run the first time a tile reaches the tap line: silences the voices after two
+    /// untouched tiles in a row, and passes the camera focus to the side whose notes come next.
+    /// </summary>
+    public void OnBoxReachTapLine(BoxBase box)
+    {
+        if (box.isTriggerPerfect) return;
+        float t = (float)Time.SinceSceneLoad;
+        var prev = box.previousBox;
+        if (!box.isTouched && prev != null && !prev.isTouched)
+            SilenceVoice();
+
+        var next = box.nextBox;
+        if (prev == null
+            || (next != null && next.isOpponent != box.isOpponent
+                && t - lastFocusChangeTime > GameConfig.MIN_TIME_CHANGE_FOCUS
+                && next.Transform.LocalPosition.Y - box.Transform.LocalPosition.Y > GameConfig.MIN_DISTANCE_CHANGE_FOCUS))
+        {
+            var c = next ?? box;
+            focusOnOpponent = c.isOpponent;
+            FocusCharacter(SingerOf(focusOnOpponent, box.noteTag));
+            lastFocusChangeTime = t;
+        }
+        else if (box.isOpponent != focusOnOpponent && t - lastFocusChangeTime > GameConfig.MIN_TIME_CHANGE_FOCUS)
+        {
+            FocusCharacter(SingerOf(box.isOpponent, box.noteTag));
+            lastFocusChangeTime = t;
+            focusOnOpponent = box.isOpponent;
+        }
+        box.isTriggerPerfect = true;
+    }
+
+    Character? SingerOf(bool opponent, string? tag)
+    {
+        if (mapData == null) return null;
+        return opponent ? mapData.GetOpPlayer(tag ?? "") : mapData.GetMyPlayer(tag ?? "");
+    }
+
+    void SilenceVoice()
+    {
+        musicController?.musicPlayer?.SetVolume(true, 0f);
+    }
+
+    FrameAnimation? LaneAnim(int lane) =>
+        listTouchEffect != null && lane >= 0 && lane < listTouchEffect.Length ? listTouchEffect[lane] : null;
+
+    void DipLane(int lane, FrameAnimation anim, bool andBack)
+    {
+        var t = anim.Transform;
+        laneDips[lane]?.Kill();
+        var seq = Tweens.Sequence();
+        seq.Append(LaneMoveY(t, t.LocalPosition.Y, TOUCH_ANIM_DIP_Y));
+        if (andBack) seq.Append(LaneMoveY(t, TOUCH_ANIM_DIP_Y, 0f));
+        laneDips[lane] = seq;
+    }
+
+    static Tween LaneMoveY(Transform t, float from, float to)
+    {
+        return Tweens.To(() => 0f, k =>
+        {
+            var p = t.LocalPosition;
+            t.LocalPosition = new Vector3(p.X, from + (to - from) * k, p.Z);
+        }, 1f, TOUCH_ANIM_DIP_TIME);
+    }
+
+    public void PlayTouchAnim(int lane)
+    {
+        var anim = LaneAnim(lane);
+        if (anim == null) return;
+        anim.Loop = false;
+        anim.Play();
+        DipLane(lane, anim, true);
+    }
+
+    public void StartLoopTouchAnim(int lane)
+    {
+        var anim = LaneAnim(lane);
+        if (anim != null)
+        {
+            anim.Loop = true;
+            anim.Play();
+            DipLane(lane, anim, false);
+        }
+        ContinuousHaptic(true);
+    }
+
+    public void StopLoopTouchAnime(int lane)
+    {
+        var anim = LaneAnim(lane);
+        if (anim != null)
+        {
+            anim.Stop();
+            laneDips[lane]?.Kill();
+            laneDips[lane] = LaneMoveY(anim.Transform, anim.Transform.LocalPosition.Y, 0f);
+        }
+        ContinuousHaptic(false);
+    }
+
+    /// <summary>The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs it.</summary>
+    static void ContinuousHaptic(bool on)
+    {
+        if (!SettingController.isVibration) return;
+        Log.Info(on ? "[haptics] continuous 0.05 / 0.1 for 5 s" : "[haptics] continuous stop");
+    }
+
+    /// <summary>
+    /// A touch effect at a perfect hit. The effect goes back to its pool after its component's time,
+    /// or after one second when the object carries no touch effect component.
+    /// </summary>
+    public void addTouchEffect(Vector3 position, int animIndex)
+    {
+        var obj = touchEffectPool.Spawn();
+        if (obj == null)
+        {
+            var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectTemplate;
+            if (template == null) return;
+            obj = EngineObject.Instantiate(template, Transform);
+            obj.SetActive(true);
+            touchEffectPool.AddUsed(obj);
+        }
+        obj.Transform.LocalPosition = position;
+        float life = 1f;
+        var effect = obj.GetComponent<TouchEffect>();
+        if (effect != null)
+        {
+            effect.Play(animIndex);
+            life = effect.time;
+        }
+        StartRoutine(ReleaseTouchEffect(obj, life));
+    }
+
+    System.Collections.IEnumerator ReleaseTouchEffect(Entity obj, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (obj) touchEffectPool.Release(obj, false);
+    }
+
+    public void DebugSwapCharacter()
+    {
+        var level = LevelController.ins;
+        if (level != null) level.isSwapCharacter = !level.isSwapCharacter;
+        mapData?.SwapCharacter();
+    }
+}

@@ -1,0 +1,64 @@
+using Lumenkey.Engine;
+
+namespace Lumenkey.Gameplay;
+
+/// <summary>
+/// The revival offer after a loss: three seconds of count-down, then a rewarded interstitial. A
+/// completed ad revives the player; a failed, skipped or missing ad, or the skip button, ends the run.
+/// </summary>
+public class ReplayGame : Behaviour
+{
+    public TimeCountDown? txtCountDown;
+
+    /// <summary>The offer has been answered (ad asked for, or skipped); later answers are ignored.</summary>
+    bool isAnswered;
+
+    protected override void OnEnable()
+    {
+        isAnswered = false;
+        txtCountDown?.StartRun(3, _ => OnCountdownFinished(), _ => { });
+        var ads = AdsManager.ins;
+        if (ads == null || !ads.IsRewardedInterstitialAdReady()) Skip();
+    }
+
+    public void OnCountdownFinished()
+    {
+        if (isAnswered) return;
+        ShowAdsRewardToRevival();
+        Entity.SetActive(false);
+    }
+
+    public void Skip()
+    {
+        if (isAnswered) return;
+        isAnswered = true;
+        Entity.SetActive(false);
+        GameController.THIS?.gameOver();
+        txtCountDown?.Stop();
+    }
+
+    public void ShowAdsRewardToRevival()
+    {
+        isAnswered = true;
+        txtCountDown?.Stop();
+        var ads = AdsManager.ins;
+        if (ads == null) { Lose(); return; }
+        ads.ShowRewardedInterstitialAd(
+            () =>
+            {
+                var game = GameController.THIS;
+                if (game != null) LevelController.ins?.AddScore(game.score);
+                game?.Revival();
+                AlphaLoading.Instance.EndLoading(0.5f);
+                AudioManager2.Instance.StopBGM();
+            },
+            Lose,
+            Lose);
+    }
+
+    static void Lose()
+    {
+        GameController.THIS?.gameOver();
+        AlphaLoading.Instance.EndLoading(0.5f);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections;
+using Lumenkey.Engine;
+
+namespace Lumenkey.Menus;
+
+/// <summary>
+/// The home screen: starts the menu music, counts the launch, and its play button leads on to the mode
+/// screen, or on the very first launch straight into a run.
+/// </summary>
+public class HomeController : Behaviour
+{
+    protected override void OnStart()
+    {
+        AudioManager2.Instance.PlayBGMusic("vandrel");
+        AlphaLoading.Instance.EndLoading(0.5f);
+        PrefsUtility.CountGameLaunch();
+        SettingController.ApplySetting();
+        Log.Info("Quality setting " + QualityName());
+    }
+
+    static string QualityName() => "Desktop";
+
+    public void EnterGame()
+    {
+        AudioManager2.Instance.PlaySFX("confirmMenu");
+        AlphaLoading.Instance.StartLoading(0.5f);
+        StartRoutine(EnterGameRoutine());
+    }
+
+    IEnumerator EnterGameRoutine()
+    {
+        yield return new WaitSeconds(1f);
+        Lumenkey.Engine.Scenes.Load(NextScene(PrefsUtility.GetNumberTimePlayGame()));
+    }
+
+    /// <summary>The first launch goes straight into a run; every later one to the mode screen.</summary>
+    internal static string NextScene(int launchCount) => launchCount == 1 ? "Game" : "ModeSelect";
+}

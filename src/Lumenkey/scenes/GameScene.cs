@@ -1,0 +1,315 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+using Lumenkey.Testing;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "Game": one run of a song. The world holds the camera, the stage's parent (which slides for the
+/// camera focus) and the board (lane markers, lines, the tile container); the overlay holds the
+/// health bar, the info line, the count-down, and the pause, revival, game-over and result panels.
+/// The stage itself, its figures and its note templates are loaded by the run's set-up.
+/// </summary>
+public sealed class GameScene : ISceneBuilder
+{
+    public const string Name = "Game";
+    public string SceneName => Name;
+
+    /// <summary>Lane centres, in board units; tiles are 1.58 wide.</summary>
+    public static readonly float[] LaneX = { -2.4f, -0.8f, 0.8f, 2.4f };
+    /// <summary>Board heights (before the fit to the screen): spawn line, top marker, lower line.</summary>
+    public const float SpawnLineY = 6.4f, TopMarkerY = 5.6f, LowerLineY = -4.3f;
+    /// <summary>The camera's designed half height (a 0.6 aspect screen); the set-up fits it to the screen.</summary>
+    public const float DesignHalfHeight = 3.2f / 0.6f;
+    /// <summary>The note theme whose tap line, tiles and count-down images are the scene's defaults.</summary>
+    public const string DefaultNoteTheme = "notes/default-note";
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+
+        // ---- the world ----
+        var camObj = new Entity("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = DesignHalfHeight;
+        cam.Background = new Color(0.05f, 0.04f, 0.10f, 1f);
+
+        var background = new Entity("Background");
+
+        var music = new Entity("MusicController");
+        var musicController = music.AddComponent<MusicController>();
+
+        var gcObj = new Entity("GameController");
+        gcObj.SetActive(false);
+        var game = gcObj.AddComponent<GameController>();
+        game.mainCamera = cam;
+        game.background = background;
+        game.musicController = musicController;
+        game.boxsContainer = new Entity("Boxes", gcObj.Transform);
+        for (int i = 0; i < 4; i++)
+        {
+            var marker = new Entity("Lane" + i, gcObj.Transform);
+            marker.Transform.LocalPosition = new Vector3(LaneX[i], SpawnLineY, 0);
+            game.defaulBoxPos[i] = marker.Transform;
+        }
+        var lower = new Entity("Bottom1", gcObj.Transform);
+        lower.Transform.LocalPosition = new Vector3(0, LowerLineY, 0);
+        game.bottom1Transform = lower.Transform;
+        var top = new Entity("Top", gcObj.Transform);
+        top.Transform.LocalPosition = new Vector3(0, TopMarkerY, 0);
+        game.topTransform = top.Transform;
+        PlaceDefaultTemplates(game, gcObj.Transform);
+
+        // ---- the overlay ----
+        var canvas = UiFactory.CreateCanvas("GameCanvas", 10);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+        root.SetActive(false);
+        var ui = root.AddComponent<GameUI>();
+        game.gameUI = ui;
+
+        var health = BuildHealthBar(root.Transform);
+        game.healthBar = health;
+
+        var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White);
+        UiFactory.Place(info.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -120));
+        ui.textInfo = info;
+
+        var pausePanel = BuildPausePanel(root.Transform, ui);
+        var pauseButton = SceneUi.Button(root.Transform, "BtnPause", "II", new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-56, -180),
+            () => ui.OnPauseButtonClick(pausePanel));
+
+        ui.listStartGame = new List<Entity> { health.Entity, info.Entity, pauseButton.Entity };
+
+        var skip = SceneUi.Button(root.Transform, "BtnSkip", "Bỏ qua", new Vector2(1f, 0f), new Vector2(200, 80), new Vector2(-120, 80),
+            () => GameController.THIS?.SkipAnimation());
+        skip.Entity.SetActive(false);
+        ui.gButtonSkip = skip.Entity;
+        var skipTutorial = SceneUi.Button(root.Transform, "BtnSkipTutorial", "Bỏ qua hướng dẫn", new Vector2(1f, 0f), new Vector2(300, 80), new Vector2(-170, 180),
+            () => SkipTutorial(ui));
+        skipTutorial.Entity.SetActive(false);
+        ui.gButtonSkipTutorial = skipTutorial.Entity;
+
+        BuildCountDown(root.Transform, ui);
+        ui.gReplayScreen = BuildRevivalOffer(root.Transform);
+        ui.gGameResult = BuildResultPanel(root.Transform, ui);
+        ui.gGameOver = BuildGameOverPanel(root.Transform, ui);
+        game.gGameOver = ui.gGameOver;
+        pausePanel.Transform.SetAsLastSibling();
+
+        if (LaunchOptions.Has("--autoplay"))
+        {
+            var driver = new Entity("AutoPlay");
+            driver.AddComponent<AutoPlayDriver>();
+        }
+
+        root.SetActive(true);
+        gcObj.SetActive(true);
+    }
+
+    /// <summary>
+    /// Default tap line, tiles and touch effect, taken from the default note theme (kept hidden);
+    /// the stage's own or the chosen theme's replace them during the set-up.
+    /// </summary>
+    static void PlaceDefaultTemplates(GameController game, Transform parent)
+    {
+        var theme = Assets.Load<Template>(DefaultNoteTheme);
+        if (theme == null)
+        {
+            Log.Warn("Game scene: the default note theme is missing; the stage's own tap line and tiles are needed");
+            return;
+        }
+        var obj = theme.Instantiate(parent);
+        obj.Name = "DefaultNoteTheme";
+        obj.SetActive(false);
+        var data = obj.GetComponent<NoteThemeData>();
+        if (data == null) return;
+        game.gDefaultTapArea = data.tapArea;
+        game.boxSquareTemplate = data.shortNote;
+        game.boxSquareLongTemplate = data.longNote;
+        var fx = obj.GetComponentInChildren<TouchEffect>(true);
+        if (fx != null) game.touchEffectTemplate = fx.Entity;
+    }
+
+    static HealthBar BuildHealthBar(Transform parent)
+    {
+        var group = UiFactory.CreateRect("HealthBar", parent);
+        UiFactory.Place(group.RectTransform!, new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -48));
+        group.SetActive(false);
+        var back = UiFactory.CreateImage("Back", group.Transform, new Color(0.85f, 0.22f, 0.32f, 1f));
+        back.Sprite = SceneUi.Sprite("ui/healthbar-back");
+        back.RaycastTarget = false;
+        var fill = UiFactory.CreateImage("Fill", group.Transform, new Color(0.35f, 0.88f, 0.55f, 1f));
+        fill.Sprite = SceneUi.Sprite("ui/healthbar-fill");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = 1;
+        fill.RaycastTarget = false;
+        var opIcon = UiFactory.CreateImage("OpIcon", group.Transform, Color.White, false);
+        UiFactory.Place(opIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(0, 0));
+        opIcon.PreserveAspect = true;
+        opIcon.RaycastTarget = false;
+        var myIcon = UiFactory.CreateImage("MyIcon", group.Transform, Color.White, false);
+        UiFactory.Place(myIcon.RectTransform!, new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(0, 0));
+        myIcon.PreserveAspect = true;
+        myIcon.RaycastTarget = false;
+        var bar = group.AddComponent<HealthBar>();
+        bar.fillImage = fill;
+        bar.myIcon = myIcon;
+        bar.opIcon = opIcon;
+        group.SetActive(true);
+        return bar;
+    }
+
+    static Entity BuildPausePanel(Transform parent, GameUI ui)
+    {
+        var panel = SceneUi.Panel(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White);
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
+        SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
+            () => ui.OnPauseScreenPlayButtonClick(panel));
+        SceneUi.Button(panel.Transform, "BtnExit", "Thoát", new Vector2(0.5f, 0.38f), new Vector2(360, 100), Vector2.Zero,
+            ui.OnPauseScreenExitButtonClick);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static void BuildCountDown(Transform parent, GameUI ui)
+    {
+        var group = UiFactory.CreateRect("CountDown", parent);
+        UiFactory.Place(group.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(420, 300), Vector2.Zero);
+        // Entry k shows at count step k + 1, and the steps run 4, 3, 2, 1: "3", "2", "1", then "go".
+        string[] frames = { "count-go", "count1", "count2", "count3" };
+        string[] words = { "Bắt đầu!", "1", "2", "3" };
+        var list = new Entity[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var sprite = SceneUi.Sprite(DefaultNoteTheme + "/sheet#" + frames[k]);
+            Entity e;
+            if (sprite != null)
+            {
+                var img = UiFactory.CreateImage("Count" + k, group.Transform, Color.White, false);
+                UiFactory.Place(img.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(320, 220), Vector2.Zero);
+                img.Sprite = sprite;
+                img.PreserveAspect = true;
+                img.RaycastTarget = false;
+                e = img.Entity;
+            }
+            else
+            {
+                var t = UiFactory.CreateText("Count" + k, group.Transform, words[k], 140, new Color(1f, 0.93f, 0.45f, 1f));
+                t.Bold = true;
+                UiFactory.Stretch(t.RectTransform!);
+                e = t.Entity;
+            }
+            e.SetActive(false);
+            list[k] = e;
+        }
+        ui.listCountDown = list;
+        ui.gStartGameCountDown = group;
+        group.SetActive(false);
+    }
+
+    static Entity BuildRevivalOffer(Transform parent)
+    {
+        var panel = SceneUi.Panel(parent, "ReplayScreen", new Color(0.02f, 0.02f, 0.08f, 0.8f));
+        panel.SetActive(false);
+        var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.66f), new Vector2(640, 110), Vector2.Zero);
+        var hint = UiFactory.CreateText("Hint", panel.Transform, "Xem quảng cáo để chơi tiếp", 34, Color.White);
+        UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(640, 60), Vector2.Zero);
+        var countText = UiFactory.CreateText("CountDown", panel.Transform, "3", 120, Color.White);
+        countText.Bold = true;
+        UiFactory.Place(countText.RectTransform!, new Vector2(0.5f, 0.46f), new Vector2(300, 160), Vector2.Zero);
+        var count = countText.Entity.AddComponent<TimeCountDown>();
+        count.text = countText;
+        var offer = panel.AddComponent<ReplayGame>();
+        offer.txtCountDown = count;
+        SceneUi.Button(panel.Transform, "BtnSkip", "Bỏ qua", new Vector2(0.5f, 0.32f), new Vector2(300, 90), Vector2.Zero, offer.Skip);
+        return panel;
+    }
+
+    static Entity BuildResultPanel(Transform parent, GameUI ui)
+    {
+        var panel = SceneUi.Panel(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
+        panel.SetActive(false);
+        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(640, 110), Vector2.Zero);
+        var text = UiFactory.CreateText("Result", panel.Transform, "", 34, Color.White);
+        text.RichText = true;
+        UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(660, 300), Vector2.Zero);
+        var result = panel.AddComponent<RvxGameResult>();
+        result.txtResult = text;
+        SceneUi.Button(panel.Transform, "BtnNext", "Tiếp tục", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
+            () => GameController.THIS?.NextLevel());
+        SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.27f), new Vector2(360, 96), Vector2.Zero,
+            ui.OnBtnReplayClick);
+        SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.18f), new Vector2(360, 96), Vector2.Zero,
+            ui.OnBtnHomeClick);
+        return panel;
+    }
+
+    static Entity BuildGameOverPanel(Transform parent, GameUI ui)
+    {
+        var panel = SceneUi.Panel(parent, "GameOver", new Color(0.1f, 0.02f, 0.05f, 0.85f));
+        panel.SetActive(false);
+        var over = panel.AddComponent<GameOverController>();
+        var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(640, 120), Vector2.Zero);
+        over.listGameOverObject.Add(title.Entity);
+        SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero,
+            over.OnBtnReplayClick);
+        SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
+            ui.OnBtnHomeClick);
+        return panel;
+    }
+
+    /// <summary>The tutorial's own skip, when the run carries a tutorial.</summary>
+    static void SkipTutorial(GameUI ui)
+    {
+        var tutorial = GameController.THIS?.Entity.GetComponents<Behaviour>()
+            .FirstOrDefault(b => b.GetType().Name == "TutorialController");
+        tutorial?.GetType().GetMethod("SkipTutorial", Type.EmptyTypes)?.Invoke(tutorial, null);
+        ui.gButtonSkipTutorial?.SetActive(false);
+    }
+}
+
+/// <summary>Panels, buttons and sprites of the scenes built in code.</summary>
+internal static class SceneUi
+{
+    static readonly Color ButtonColor = new(0.24f, 0.2f, 0.5f, 1f);
+
+    /// <summary>A sprite when the content has it, else none (the element keeps its plain colour).</summary>
+    public static Sprite? Sprite(string path) => Assets.Exists<Sprite>(path) ? Assets.Load<Sprite>(path) : null;
+
+    public static Entity Panel(Transform parent, string name, Color color)
+    {
+        var img = UiFactory.CreateImage(name, parent, color);
+        img.RaycastTarget = true;
+        return img.Entity;
+    }
+
+    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Action onClick)
+    {
+        var img = UiFactory.CreateImage(name, parent, ButtonColor, false);
+        UiFactory.Place(img.RectTransform!, anchor, size, position);
+        img.Sprite = Sprite("ui/button");
+        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White);
+        UiFactory.Stretch(text.RectTransform!);
+        var button = img.Entity.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(() =>
+        {
+            AudioManager2.Instance.PlaySFX("clickText");
+            onClick();
+        });
+        return button;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Testing;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "Home": the first menu. A title, the play button (into a run on the very first launch, else on
+/// to the mode screen) and the exit popup of the back key.
+/// </summary>
+public sealed class HomeScene : ISceneBuilder
+{
+    public const string Name = "Home";
+    public string SceneName => Name;
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+
+        var camObj = new Entity("Main Camera");
+        camObj.AddComponent<Camera>().Background = new Color(0.06f, 0.05f, 0.14f, 1f);
+
+        var canvas = UiFactory.CreateCanvas("HomeCanvas", 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+        var bg = UiFactory.CreateImage("Background", root.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
+        bg.Sprite = SceneUi.Sprite("ui/home-background");
+        if (bg.Sprite != null) bg.Color = Color.White;
+        bg.RaycastTarget = false;
+
+        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(700, 150), Vector2.Zero);
+        var tagline = UiFactory.CreateText("Tagline", root.Transform, "Chạm theo nhịp, hát cùng bạn bè!", 34, Color.White);
+        UiFactory.Place(tagline.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(700, 60), Vector2.Zero);
+
+        var homeObj = new Entity("HomeController");
+        var home = homeObj.AddComponent<HomeController>();
+        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
+        play.Entity.GetComponentInChildren<Text>()!.FontSize = 56;
+
+        // The exit popup: the back key opens it, only "no" closes it.
+        var popupObj = new Entity("ExitGamePopup", root.Transform, rect: true);
+        UiFactory.Stretch(popupObj.RectTransform!);
+        popupObj.SetActive(false);
+        var popup = popupObj.AddComponent<ExitGamePopup>();
+        var panel = SceneUi.Panel(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
+        var question = UiFactory.CreateText("Question", panel.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White);
+        UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(640, 120), Vector2.Zero);
+        popup.btnYes = SceneUi.Button(panel.Transform, "BtnYes", "Có", new Vector2(0.35f, 0.45f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnNo = SceneUi.Button(panel.Transform, "BtnNo", "Không", new Vector2(0.65f, 0.45f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.gShow = panel;
+        panel.SetActive(false);
+        popupObj.SetActive(true);
+
+        if (LaunchOptions.Has("--song"))
+            new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Input;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.Testing;
+
+/// <summary>
+/// The test driver of <c>--autoplay</c>: presses the player's lanes through the ordinary input path
+/// (the lane keys) as each tile reaches the tap line, holds long tiles to their end, presses "next"
+/// on the result panel so the run's score is stored, and then quits.
+/// </summary>
+public class AutoPlayDriver : Behaviour
+{
+    /// <summary>The four lane keys, lane 0 to 3.</summary>
+    static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
+
+    /// <summary>Seconds the result stays on screen before "next" is pressed, and before quitting.</summary>
+    public float resultHoldSeconds = 1.5f;
+    public float quitAfterNextSeconds = 1.0f;
+    /// <summary>Quit after the result without pressing "next" (the score is then not stored).</summary>
+    public bool quitOnResult;
+
+    /// <summary>What each lane key does: up, pressed this frame (release next), or held for a long tile.</summary>
+    readonly bool[] down = new bool[4];
+    readonly BoxBase?[] holding = new BoxBase?[4];
+    readonly int[] pressedFrame = { -10, -10, -10, -10 };
+    bool resultSeen;
+
+    public int pressCount { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        var game = GameController.THIS;
+        if (game == null) return;
+        if (!resultSeen && game.gameUI?.gGameResult != null && game.gameUI.gGameResult.ActiveInHierarchy)
+        {
+            resultSeen = true;
+            ReleaseAll();
+            Log.Info("autoplay: result shown after " + pressCount + " presses");
+            StartRoutine(FinishRoutine(game));
+            return;
+        }
+        if (resultSeen) return;
+
+        // Release short presses of the previous frame, and long holds whose tile has run out.
+        for (int lane = 0; lane < 4; lane++)
+        {
+            if (!down[lane]) continue;
+            var held = holding[lane];
+            bool keep = held != null && held.Entity.ActiveSelf && !held.isTouchEnded && held.pool != null;
+            if (!keep && Time.FrameCount > pressedFrame[lane]) Release(lane);
+        }
+
+        if (!game.isPlaying() || game.tTapArea == null) return;
+        float line = game.tTapArea.Position.Y;
+        // One frame of look-ahead: the press is read at the start of the next frame.
+        float ahead = game.boxSpeed * Time.DeltaTime;
+        foreach (var box in Tiles(game))
+        {
+            if (box.isOpponent || box.isTouched || box.lane < 0 || box.lane > 3) continue;
+            if (!box.Entity.ActiveSelf) continue;
+            if (box.Transform.Position.Y - ahead > line) continue;
+            if (down[box.lane]) continue; // released this frame; pressed again on the next
+            Press(box.lane, box.IsLongNote() ? box : null);
+        }
+    }
+
+    static IEnumerable<BoxBase> Tiles(GameController game)
+    {
+        foreach (var e in game.boxSquarePool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
+        foreach (var e in game.boxSquareLongPool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
+        foreach (var pool in game.specialBoxPoolHash.Values)
+            foreach (var e in pool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
+    }
+
+    void Press(int lane, BoxBase? longBox)
+    {
+        Input.InjectKey(LaneKeys[lane], true);
+        down[lane] = true;
+        holding[lane] = longBox;
+        pressedFrame[lane] = Time.FrameCount;
+        pressCount++;
+    }
+
+    void Release(int lane)
+    {
+        Input.InjectKey(LaneKeys[lane], false);
+        down[lane] = false;
+        holding[lane] = null;
+    }
+
+    void ReleaseAll()
+    {
+        for (int lane = 0; lane < 4; lane++) if (down[lane]) Release(lane);
+    }
+
+    IEnumerator FinishRoutine(GameController game)
+    {
+        yield return new WaitRealSeconds(resultHoldSeconds);
+        if (!quitOnResult)
+        {
+            var next = game.gameUI?.gGameResult?.Transform.Find("BtnNext")?.Entity.GetComponent<Button>();
+            if (next != null) next.OnClick.Invoke();
+            else game.NextLevel();
+            Log.Info("autoplay: next pressed");
+            yield return new WaitRealSeconds(quitAfterNextSeconds);
+        }
+        Log.Info("autoplay: done, quitting");
+        Preferences.Save();
+        Engine.Engine.Current?.Quit();
+    }
+}

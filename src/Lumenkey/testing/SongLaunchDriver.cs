@@ -1,0 +1,41 @@
+using Lumenkey.Engine;
+
+namespace Lumenkey.Testing;
+
+/// <summary>
+/// The test driver of <c>--song ID [--difficulty easy|normal|hard]</c>: once per launch, the home
+/// screen hands the song to the level controller as a free-play run and loads the game scene.
+/// </summary>
+public class SongLaunchDriver : Behaviour
+{
+    static bool used;
+
+    protected override void OnStart()
+    {
+        if (used) return;
+        used = true;
+        string id = LaunchOptions.Get("--song", "");
+        var level = LevelController.ins;
+        if (level == null || string.IsNullOrEmpty(id) || level.GetSong(id) == null)
+        {
+            Log.Error("--song: no song " + id);
+            return;
+        }
+        if (TryParseDifficulty(LaunchOptions.Get("--difficulty"), out var difficulty))
+            level.gameDifficultMode = difficulty;
+        level.StartGame(GameMode.FreePlay, id, false);
+        Log.Info("--song: straight into a run of " + id + " (" + level.gameDifficultMode + ")");
+        Scenes.Load(GameScene());
+    }
+
+    static string GameScene() => LevelController.GameSceneName;
+
+    internal static bool TryParseDifficulty(string? text, out GameDifficulty difficulty)
+    {
+        difficulty = GameDifficulty.normal;
+        if (string.IsNullOrEmpty(text)) return false;
+        return Enum.TryParse(text.Trim(), true, out difficulty) && Enum.IsDefined(difficulty);
+    }
+
+    internal static void ResetForTests() => used = false;
+}
