@@ -11,7 +11,11 @@ namespace Lumenkey.ContentBuilder.Art.Common;
 /// </summary>
 public sealed class SheetBuilder
 {
-    public sealed record Frame(string Name, int Width, int Height, float PivotX, float PivotY, Action<SKCanvas> Draw);
+    public sealed record Frame(string Name, int Width, int Height, float PivotX, float PivotY, Action<SKCanvas> Draw)
+    {
+        /// <summary>Nine-slice borders in pixels (left, bottom, right, top); all 0 for plain sprites.</summary>
+        public (int l, int b, int r, int t) Border { get; init; }
+    }
     public sealed record Placed(Frame Frame, int X, int Y);
 
     readonly List<Frame> frames = new();
@@ -22,10 +26,17 @@ public sealed class SheetBuilder
     public IReadOnlyList<Frame> Frames => frames;
 
     public void Add(string name, int width, int height, Action<SKCanvas> draw, float pivotX = 0.5f, float pivotY = 0.5f)
+        => Add(new Frame(name, width, height, pivotX, pivotY, draw));
+
+    /// <summary>A frame drawn for nine-slice use: the border (pixels, the same on every side) keeps its size.</summary>
+    public void AddSliced(string name, int width, int height, int border, Action<SKCanvas> draw)
+        => Add(new Frame(name, width, height, 0.5f, 0.5f, draw) { Border = (border, border, border, border) });
+
+    void Add(Frame f)
     {
-        if (!names.Add(name)) throw new InvalidOperationException($"frame '{name}' added twice");
-        if (width <= 0 || height <= 0) throw new ArgumentException($"frame '{name}' has no size");
-        frames.Add(new Frame(name, width, height, pivotX, pivotY, draw));
+        if (!names.Add(f.Name)) throw new InvalidOperationException($"frame '{f.Name}' added twice");
+        if (f.Width <= 0 || f.Height <= 0) throw new ArgumentException($"frame '{f.Name}' has no size");
+        frames.Add(f);
     }
 
     /// <summary>Places every frame; the order is fixed by height, then insertion, so the layout never varies.</summary>
@@ -79,7 +90,10 @@ public sealed class SheetBuilder
             var f = p.Frame;
             sb.Append(ci, $"  <SubTexture name=\"{f.Name}\" x=\"{p.X}\" y=\"{p.Y}\" width=\"{f.Width}\" height=\"{f.Height}\"");
             sb.Append(ci, $" frameX=\"0\" frameY=\"0\" frameWidth=\"{f.Width}\" frameHeight=\"{f.Height}\"");
-            sb.Append(ci, $" pivotX=\"{f.PivotX:0.###}\" pivotY=\"{f.PivotY:0.###}\"/>\n");
+            sb.Append(ci, $" pivotX=\"{f.PivotX:0.###}\" pivotY=\"{f.PivotY:0.###}\"");
+            if (f.Border != default)
+                sb.Append(ci, $" borderLeft=\"{f.Border.l}\" borderBottom=\"{f.Border.b}\" borderRight=\"{f.Border.r}\" borderTop=\"{f.Border.t}\"");
+            sb.Append("/>\n");
         }
         sb.Append("</TextureAtlas>\n");
         return sb.ToString();

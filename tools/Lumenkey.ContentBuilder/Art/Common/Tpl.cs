@@ -14,6 +14,9 @@ public sealed class Node
     public float[] Position = [0, 0, 0];
     public float[] Scale = [1, 1, 1];
     public float Rotation;
+    /// <summary>Interface entities carry a rect transform: anchors, pivot, size and anchored position.</summary>
+    public bool IsRect;
+    public float[] AnchorMin = [0.5f, 0.5f], AnchorMax = [0.5f, 0.5f], Pivot = [0.5f, 0.5f], SizeDelta = [100, 100], AnchoredPosition = [0, 0];
     public readonly List<(string type, JsonObject fields)> Components = new();
     public readonly List<Node> Children = new();
 
@@ -22,6 +25,11 @@ public sealed class Node
     public Node At(float x, float y, float z = 0) { Position = [x, y, z]; return this; }
     public Node Scaled(float x, float y, float z = 1) { Scale = [x, y, z]; return this; }
     public Node Inactive() { Active = false; return this; }
+    public Node Rect(float w, float h, float x = 0, float y = 0)
+    {
+        IsRect = true; SizeDelta = [w, h]; AnchoredPosition = [x, y]; return this;
+    }
+    public Node Anchors(float minX, float minY, float maxX, float maxY) { IsRect = true; AnchorMin = [minX, minY]; AnchorMax = [maxX, maxY]; return this; }
     public Node With(string type, JsonObject? fields = null) { Components.Add((type, fields ?? new JsonObject())); return this; }
     public Node Child(Node child) { Children.Add(child); return this; }
     public Node Child(string name, Action<Node> fill) { var n = new Node(name); fill(n); Children.Add(n); return this; }
@@ -33,7 +41,7 @@ public sealed class Node
             ["name"] = Name,
             ["active"] = Active,
             ["tag"] = Tag,
-            ["rect"] = false,
+            ["rect"] = IsRect,
             ["transform"] = new JsonObject
             {
                 ["position"] = Tpl.Vec(Position),
@@ -41,6 +49,12 @@ public sealed class Node
                 ["rotation"] = Rotation,
             },
         };
+        if (IsRect)
+            o["recttransform"] = new JsonObject
+            {
+                ["anchorMin"] = Tpl.Vec(AnchorMin), ["anchorMax"] = Tpl.Vec(AnchorMax), ["pivot"] = Tpl.Vec(Pivot),
+                ["sizeDelta"] = Tpl.Vec(SizeDelta), ["anchoredPosition"] = Tpl.Vec(AnchoredPosition),
+            };
         var comps = new JsonArray();
         foreach (var (type, fields) in Components)
             comps.Add(new JsonObject { ["type"] = type, ["fields"] = fields.DeepClone() });
