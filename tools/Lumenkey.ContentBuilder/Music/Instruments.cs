@@ -199,6 +199,7 @@ public static class Instruments
         var o = new Osc();
         int rel = Frames(0.025);
         int n = frames + rel;
+        var note = new float[n];
         double vibRate = 5.3 + (pitch % 3) * 0.2;
         for (int i = 0; i < n; i++)
         {
@@ -210,8 +211,13 @@ public static class Instruments
             float y = f1.Run(src) * 1.0f + f2.Run(src) * 0.6f + f3.Run(src) * 0.3f;
             float consonant = t < 0.02 ? cons.Run(rng.Noise()).Band * (float)(1 - t / 0.02) * 0.5f : 0;
             float env = Env(i, frames, Frames(0.008), Frames(0.12), 0.82f, rel);
-            bus.Add(start + i, (y * 1.6f * env + consonant) * vel * 0.5f, pan);
+            note[i] = y * env + consonant * 0.3f;
         }
+        // Every vowel and pitch at the same peak, so no sung note is lost under the others.
+        float peak = 1e-6f;
+        foreach (var x in note) peak = Math.Max(peak, Math.Abs(x));
+        float g = vel * 0.5f / peak;
+        for (int i = 0; i < n; i++) bus.Add(start + i, note[i] * g, pan);
     }
 
     /// <summary>Linear attack, exponential-ish decay to sustain, linear release after <paramref name="gate"/> frames.</summary>

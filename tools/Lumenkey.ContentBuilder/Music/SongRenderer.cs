@@ -14,7 +14,7 @@ public sealed class RenderedSong
 public static class SongRenderer
 {
     /// <summary>Gap before the next sung note, so every note starts from silence (clear onsets).</summary>
-    public const double VoiceGapSeconds = 0.045;
+    public const double VoiceGapSeconds = 0.06;
 
     public static RenderedSong Render(Score score, double? maxSeconds = null)
     {
@@ -76,7 +76,7 @@ public static class SongRenderer
         inst.Mix(new Reverb(1.0, 0.35).Process(send), 0.55f);
         var vox = new Bus(frames);
         vox.Mix(voices, 1f);
-        vox.Mix(new Reverb(0.55, 0.5).Process(voices), 0.18f);
+        vox.Mix(new Reverb(0.5, 0.55).Process(voices), 0.12f);
 
         Master(inst, vox);
         return new RenderedSong { Instrumental = inst, Voices = vox };
