@@ -195,7 +195,8 @@ public sealed class ParticleEmitter : Behaviour
     {
         if (!(Rate > 0) || !float.IsFinite(Rate)) return;
         _emitDebt += Rate * dt;
-        int n = (int)_emitDebt;
+        int n = (int)(_emitDebt + 1e-4f); // frame times do not add up exactly
+        if (n > _emitDebt) _emitDebt = n;
         _emitDebt -= n;
         for (int i = 0; i < n; i++) Spawn();
     }
