@@ -6,8 +6,8 @@ public sealed record EventWeek(int Index, string WeekName, string HardMode, stri
 
 public sealed record EventRewardEntry(int WeekIndex, RewardKind Type, string RewardId, string RewardName, int Number = 1)
 {
-    /// <summary>Sprite shown for the reward: a figure's icon, or a note theme's preview.</summary>
-    public string Icon => Type == RewardKind.ArrowTheme ? "notes/" + RewardId + "/preview" : CatalogueData.IconPath(RewardId);
+    /// <summary>Sprite shown for the reward: a figure's icon, or a note theme's up-lane head.</summary>
+    public string Icon => Type == RewardKind.ArrowTheme ? "notes/" + RewardId + "/sheet#head2" : CatalogueData.IconPath(RewardId);
 }
 
 /// <summary>The one event: three weeks of built-in songs with rewards after each.</summary>
