@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+
+// Each end-to-end test starts its own game process with its own data folder; running them one at a
+// time keeps a slow machine from pushing a window run past its time limit.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Lumenkey.EndToEnd.Tests;
+
+/// <summary>What one run of the game left behind.</summary>
+public sealed class GameRun
+{
+    public required int ExitCode { get; init; }
+    public required bool TimedOut { get; init; }
+    public required string Output { get; init; }
+    /// <summary>The log file the game wrote in its data folder ("" when there is none).</summary>
+    public required string LogFile { get; init; }
+    public required string DataDir { get; init; }
+    public string AllText => Output + "\n" + LogFile;
+    public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n{AllText}";
+}
+
+/// <summary>
+/// Runs the built game binary (it builds nothing): beside the test assembly, or LUMENKEY_GAME.
+/// Every run gets a fresh --data folder, a time limit after which the process is killed, and its
+/// output and log captured. With no display the run goes through xvfb-run when that is installed.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    public readonly string WorkDir;
+    private readonly List<string> _dataDirs = new();
+
+    public GameProcess()
+    {
+        WorkDir = Path.Combine(Path.GetTempPath(), "lk-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(WorkDir);
+    }
+
+    public static string GameBinary
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("LUMENKEY_GAME");
+            if (!string.IsNullOrWhiteSpace(env)) return env;
+            var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumenkey.exe" : "Lumenkey");
+            if (File.Exists(apphost)) return apphost;
+            return Path.Combine(AppContext.BaseDirectory, "Lumenkey.dll");
+        }
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static readonly Lazy<string?> XvfbRun = new(() =>
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    });
+
+    /// <summary>True when a window can be opened (a display, or xvfb-run to make one).</summary>
+    public static bool CanOpenWindow => HasDisplay || XvfbRun.Value is not null;
+
+    public string NewDataDir()
+    {
+        var d = Path.Combine(WorkDir, "data-" + _dataDirs.Count);
+        Directory.CreateDirectory(d);
+        _dataDirs.Add(d);
+        return d;
+    }
+
+    public string PathIn(string name) => Path.Combine(WorkDir, name);
+
+    /// <summary>Writes an automation script (one "at SECONDS COMMAND ..." a line) and returns its path.</summary>
+    public string WriteScript(string name, string text)
+    {
+        var p = PathIn(name);
+        File.WriteAllText(p, text);
+        return p;
+    }
+
+    /// <summary>Runs the game to its end (or the time limit) with a fresh data folder unless --data is given.</summary>
+    public GameRun Run(TimeSpan timeout, params string[] args) => Run(timeout, killAfter: null, args);
+
+    /// <summary>As Run, and kills the process once <paramref name="killAfter"/> has passed.</summary>
+    public GameRun Run(TimeSpan timeout, TimeSpan? killAfter, params string[] args)
+    {
+        var all = new List<string>(args);
+        string dataDir;
+        int di = all.IndexOf("--data");
+        if (di >= 0 && di + 1 < all.Count) dataDir = all[di + 1];
+        else { dataDir = NewDataDir(); all.Add("--data"); all.Add(dataDir); }
+        if (!all.Contains("--silent")) all.Add("--silent");
+
+        bool headless = all.Contains("--headless");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WorkDir };
+        var game = GameBinary;
+        var launch = new List<string>();
+        if (!headless && !HasDisplay && XvfbRun.Value is { } xvfb)
+        {
+            psi.FileName = xvfb;
+            launch.AddRange(new[] { "-a", "-s", "-screen 0 1280x1024x24" });
+        }
+        else psi.FileName = "";
+        if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            if (psi.FileName == "") psi.FileName = "dotnet"; else launch.Add("dotnet");
+            launch.Add(game);
+        }
+        else
+        {
+            if (psi.FileName == "") psi.FileName = game; else launch.Add(game);
+        }
+        launch.AddRange(all);
+        foreach (var a in launch) psi.ArgumentList.Add(a);
+
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+
+        bool timedOut = false;
+        if (killAfter is { } k)
+        {
+            if (!p.WaitForExit(k)) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        }
+        if (!p.WaitForExit(timeout))
+        {
+            timedOut = true;
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        p.WaitForExit(5000);
+        p.WaitForExit();   // flushes the redirected output
+
+        var logPath = Path.Combine(dataDir, "lumenkey.log");
+        string log = "";
+        try { if (File.Exists(logPath)) log = File.ReadAllText(logPath); } catch (IOException) { }
+        string text;
+        lock (output) text = output.ToString();
+        return new GameRun { ExitCode = p.HasExited ? p.ExitCode : -1, TimedOut = timedOut, Output = text, LogFile = log, DataDir = dataDir };
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(WorkDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Reads a PNG and says whether it shows anything beyond one flat colour.</summary>
+public static class Screenshot
+{
+    public sealed record Summary(int Width, int Height, int Samples, int Distinct, double OffDominant);
+
+    public static Summary Read(string png)
+    {
+        if (!File.Exists(png)) throw new FileNotFoundException("no screenshot", png);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"{png} is not a readable PNG");
+            var counts = new Dictionary<uint, int>();
+            int samples = 0;
+            int step = Math.Max(1, Math.Min(img.Width, img.Height) / 120);
+            for (int y = 0; y < img.Height; y += step)
+                for (int x = 0; x < img.Width; x += step)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                    samples++;
+                }
+            int dominant = counts.Values.Max();
+            return new Summary(img.Width, img.Height, samples, counts.Count, 1.0 - (double)dominant / samples);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Not blank: some pixels (at least 0.2 %) differ from the most common colour.</summary>
+    public static bool IsNotBlank(string png, out Summary s)
+    {
+        s = Read(png);
+        return s.Distinct > 1 && s.OffDominant >= 0.002;
+    }
+}
