@@ -8,6 +8,7 @@ public static class CoreServices
 {
     public static void ResetForTests()
     {
+        GameConfig.RestoreInitialValues();
         GameStatic.ResetStatic();
         LevelController.ins = null;
         RemoteConfig.ins = null;

@@ -18,7 +18,17 @@ public static class SongCatalog
     static string[]? builtInIds;
 
     /// <summary>Identifiers of the songs whose charts ship with the game; the first is the default song.</summary>
-    public static string[] listSongIds => builtInIds ??= (Main.listSongIds.Length > 0 ? Main.listSongIds : BuiltInIds(Main));
+    public static string[] listSongIds
+    {
+        get
+        {
+            if (builtInIds != null) return builtInIds;
+            var data = Main;
+            var ids = data.listSongIds.Length > 0 ? data.listSongIds : BuiltInIds(data);
+            if (main != null) builtInIds = ids;
+            return ids;
+        }
+    }
 
     /// <summary>Songs free from the first start.</summary>
     public static string[] listSongIdsDefaultUnlock => Main.listSongIdsDefaultUnlock.Length > 0 ? Main.listSongIdsDefaultUnlock : DefaultUnlock;
@@ -29,7 +39,17 @@ public static class SongCatalog
     public static string[] listNewsSongIds => Main.listNewsSongIds;
 
     /// <summary>The main catalogue, read once.</summary>
-    public static SongData Main => main ??= LoadFile(MainPath) ?? new SongData { name = "songs" };
+    public static SongData Main
+    {
+        get
+        {
+            if (main != null) return main;
+            var loaded = LoadFile(MainPath);
+            if (loaded != null) { main = loaded; builtInIds = null; }
+            // A missing file is not remembered, so a catalogue that appears later is read then.
+            return loaded ?? new SongData { name = "songs" };
+        }
+    }
 
     /// <summary>The event catalogue, read once; none when the game carries no event.</summary>
     public static SongData? Event => events ??= LoadFile(EventPath);
