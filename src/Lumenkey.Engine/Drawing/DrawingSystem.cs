@@ -40,6 +40,7 @@ public sealed class DrawingSystem : EngineSystem
         foreach (var layer in Layers())
         {
             if (layer.Sprite != null) EmitSprite(layer.Sprite);
+            else if (layer.Particles != null) Particles.ParticleDrawing.Emit(List, layer.Particles);
             else WalkLayer(layer.Canvas!, EmitGraphic);
         }
     }
@@ -57,8 +58,10 @@ public sealed class DrawingSystem : EngineSystem
     {
         public readonly SpriteRenderer? Sprite;
         public readonly Canvas? Canvas;
-        public Layer(SpriteRenderer s) { Sprite = s; Canvas = null; }
-        public Layer(Canvas c) { Canvas = c; Sprite = null; }
+        public readonly Particles.ParticleEmitter? Particles;
+        public Layer(SpriteRenderer s) { Sprite = s; Canvas = null; Particles = null; }
+        public Layer(Canvas c) { Canvas = c; Sprite = null; Particles = null; }
+        public Layer(Particles.ParticleEmitter p) { Particles = p; Sprite = null; Canvas = null; }
     }
 
     /// <summary>Every sprite renderer and canvas layer in draw order (back to front).</summary>
@@ -70,6 +73,12 @@ public sealed class DrawingSystem : EngineSystem
         {
             if (s == null || !s.IsActiveAndEnabled || s.Sprite == null) continue;
             world.Add((s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, PathOf(s.Transform), new Layer(s)));
+        }
+        // Particle emitters sort among the world's sprites like a sprite renderer.
+        foreach (var p in Particles.ParticleEmitter.All)
+        {
+            if (p == null || !p.IsActiveAndEnabled || p.ParticleCount == 0) continue;
+            world.Add((p.SortingLayer, p.SortingOrder, p.Transform.Position.Z, PathOf(p.Transform), new Layer(p)));
         }
         foreach (var c in Canvas.Live)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Particles;
 using Lumenkey.Engine.Tests.Core;
 
@@ -109,5 +110,20 @@ public class ParticleEmitterTests : EngineTestBase
         Assert.Equal(left, p.ParticleCount);
         p.Stop(clear: true);
         Assert.False(p.IsAlive);
+    }
+
+    [Fact]
+    public void Live_particles_are_drawn_in_the_world_with_their_colour()
+    {
+        var p = Make(p => { p.Lifetime = new Vector2(1, 1); p.Speed = Vector2.Zero; p.StartColor = Color.Green; p.AlphaOverLife = Vector2.One; });
+        p.Emit(3);
+        Engine.Step(0.1f);
+        var item = DrawingSystem.Current!.List.Find(p);
+        Assert.NotNull(item);
+        Assert.Equal(18, item!.Vertices.Count);     // a quad each
+        Assert.All(item.Vertices, v => Assert.Equal(Color.Green, v.Color));
+        p.Clear();
+        Engine.Step(0.1f);
+        Assert.Null(DrawingSystem.Current!.List.Find(p));
     }
 }
