@@ -32,6 +32,37 @@ public sealed class Node
     public Node Anchors(float minX, float minY, float maxX, float maxY) { IsRect = true; AnchorMin = [minX, minY]; AnchorMax = [maxX, maxY]; return this; }
     public Node With(string type, JsonObject? fields = null) { Components.Add((type, fields ?? new JsonObject())); return this; }
     public Node Child(Node child) { Children.Add(child); return this; }
+
+    /// <summary>
+    /// Adds a child whose references were written from its own root: references are paths from the
+    /// template's root, so each one is moved under the child's name.
+    /// </summary>
+    public Node Embed(Node child)
+    {
+        child.Rebase(child.Name);
+        Children.Add(child);
+        return this;
+    }
+
+    void Rebase(string prefix)
+    {
+        foreach (var (_, fields) in Components) RebaseRefs(fields, prefix);
+        foreach (var c in Children) c.Rebase(prefix);
+    }
+
+    static void RebaseRefs(JsonNode? v, string prefix)
+    {
+        if (v is JsonObject o)
+        {
+            if (o["$ref"] is JsonValue r && r.TryGetValue<string>(out var path))
+            {
+                o["$ref"] = path.Length == 0 ? prefix : prefix + "/" + path;
+                return;
+            }
+            foreach (var kv in o.ToList()) RebaseRefs(kv.Value, prefix);
+        }
+        else if (v is JsonArray a) foreach (var i in a) RebaseRefs(i, prefix);
+    }
     public Node Child(string name, Action<Node> fill) { var n = new Node(name); fill(n); Children.Add(n); return this; }
 
     public JsonObject ToJson()

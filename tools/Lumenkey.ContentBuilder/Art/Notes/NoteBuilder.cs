@@ -64,9 +64,9 @@ public static class NoteBuilder
             ["shortNote"] = Tpl.Ref("ShortNote"),
             ["longNote"] = Tpl.Ref("LongNote"),
         });
-        root.Child(TapArea(t));
-        root.Child(ShortNote(t).Inactive());
-        root.Child(LongNote(t).Inactive());
+        root.Embed(TapArea(t));
+        root.Embed(ShortNote(t).Inactive());
+        root.Embed(LongNote(t).Inactive());
         return root;
     }
 

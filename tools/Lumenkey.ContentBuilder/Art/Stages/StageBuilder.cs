@@ -119,14 +119,14 @@ public static class StageBuilder
         }
         var root = new Node(name).With("MapData", map);
         root.Child(BackgroundNode(bg));
-        root.Child(Figure(companion, "Companion", 0, FloorY + 0.55f, 0.72f, -5));
-        root.Child(Figure(opponent, "OpPlayer", OpponentX, FloorY, 1f, 1));
-        root.Child(Figure(player, "Player", PlayerX, FloorY, 1f, 2));
-        root.Child(Judgement(theme));
-        root.Child(NoteBuilder.TapArea(t).Inactive());
-        root.Child(NoteBuilder.ShortNote(t).Inactive());
-        root.Child(NoteBuilder.LongNote(t).Inactive());
-        root.Child(NoteBuilder.TouchEffect(t).Inactive());
+        root.Embed(Figure(companion, "Companion", 0, FloorY + 0.55f, 0.72f, -5));
+        root.Embed(Figure(opponent, "OpPlayer", OpponentX, FloorY, 1f, 1));
+        root.Embed(Figure(player, "Player", PlayerX, FloorY, 1f, 2));
+        root.Embed(Judgement(theme));
+        root.Embed(NoteBuilder.TapArea(t).Inactive());
+        root.Embed(NoteBuilder.ShortNote(t).Inactive());
+        root.Embed(NoteBuilder.LongNote(t).Inactive());
+        root.Embed(NoteBuilder.TouchEffect(t).Inactive());
         return root;
     }
 

@@ -280,15 +280,15 @@ public static class UiBuilder
         p.CubicTo(146, 176, 120, 190, 96, 190);
         p.CubicTo(80, 190, 70, 192, 56, 196);
         p.Close();
-        c.Save(); c.RotateDegrees(180, 80, 130); c.Restore();
         c.Save();
         c.Scale(1, -1, 0, 100);
         Ink(c, p, skin, Ink, 6);
         using var nail = Fill(Hex(0xFFF0E4));
         c.DrawOval(new SKRect(48, 178, 60, 192), nail);
         c.Restore();
-        using var ring1 = Stroke(Alpha(Hex(0xFFE08A), 220), 5);
-        c.DrawArc(new SKRect(20, 150, 96, 200), 190, 160, false, ring1);
+        // Tap ripples just above the fingertip.
+        using var ring1 = Stroke(Alpha(Hex(0xFFE08A), 230), 5);
+        c.DrawArc(new SKRect(34, -14, 80, 20), 20, 140, false, ring1);
     }
 
     static void DrawWarning(SKCanvas c)
