@@ -237,13 +237,13 @@ public sealed class RecyclingListView : ScrollRect
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            if (_offsets[mid] + _sizes[mid] >= from) { first = mid; hi = mid - 1; } else lo = mid + 1;
+            if (_offsets[mid] + _sizes[mid] > from) { first = mid; hi = mid - 1; } else lo = mid + 1;
         }
         lo = 0; hi = n - 1; int last = -1;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            if (_offsets[mid] <= to) { last = mid; lo = mid + 1; } else hi = mid - 1;
+            if (_offsets[mid] < to) { last = mid; lo = mid + 1; } else hi = mid - 1;
         }
         if (first >= n || last < first) return (-1, -1);
         return (first, last);

@@ -105,7 +105,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (Content == null || ViewRect == null) return;
         IsDragging = true;
         Velocity = Vector2.Zero;
-        _dragStartPointer = PointerLocal(e.Position);
+        // From where the finger went down, so the content stays under the finger.
+        _dragStartPointer = PointerLocal(e.PressPosition);
         _dragStartContent = Content.AnchoredPosition;
     }
 

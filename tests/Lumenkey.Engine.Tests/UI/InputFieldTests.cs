@@ -1,0 +1,118 @@
+using System.Numerics;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.Input;
+using Lumenkey.Engine.Tests.Drawing;
+using Lumenkey.Engine.UI;
+using InputState = Lumenkey.Engine.Input.Input;
+
+namespace Lumenkey.Engine.Tests.UI;
+
+public class InputFieldTests : InterfaceTestBase
+{
+    readonly List<string> _changes = new(), _ends = new(), _submits = new();
+
+    InputField MakeField(Action<InputField>? set = null)
+    {
+        var canvas = MakeCanvas();
+        var e = Rect("search", canvas.Transform, 0, 0, 400, 60);
+        With<Image>(e);
+        var text = With<Text>(Rect("Text", e.Transform, 0, 0, 380, 50), t => t.Alignment = TextAnchor.MiddleLeft);
+        var ph = With<Text>(Rect("Placeholder", e.Transform, 0, 0, 380, 50), t => t.Content = "Tìm bài hát...");
+        var f = With<InputField>(e, x => { x.TextComponent = text; x.Placeholder = ph; set?.Invoke(x); });
+        f.OnValueChanged.AddListener(_changes.Add);
+        f.OnEndEdit.AddListener(_ends.Add);
+        f.OnSubmit.AddListener(_submits.Add);
+        Step();
+        return f;
+    }
+
+    void Type(string s) { InputState.InjectText(s); Step(); }
+    void Press(Key k) { InputState.InjectKeyPress(k); Step(2); }
+
+    [Fact]
+    public void Typing_Vietnamese_edits_at_the_caret_letter_by_letter()
+    {
+        var f = MakeField();
+        Type("abc");
+        Assert.Equal("", f.Text);                           // not focused yet
+        Tap(Screen(0, 0));
+        Assert.True(f.IsFocused);
+        Assert.True(f.Placeholder!.Enabled);
+        Type("Bật mạng");
+        Assert.False(f.Placeholder.Enabled);
+        Assert.Equal("Bật mạng", f.Text);
+        Assert.Equal("Bật mạng", f.TextComponent!.Content);
+        Assert.Contains(Frame.Items, i => i.Text == "Bật mạng");
+
+        Press(Key.Home); Press(Key.Right); Press(Key.Right);
+        Type("ư");
+        Assert.Equal("Bậưt mạng", f.Text);
+        Press(Key.Backspace);
+        Press(Key.End);
+        Press(Key.Backspace);
+        Assert.Equal("Bật mạn", f.Text);
+
+        // A letter typed as a base and a combining mark is one letter: one Backspace removes it.
+        Type("e\u0302\u0301");                              // ế in decomposed form
+        Assert.Equal(f.Text.Length, f.CaretPosition);
+        Press(Key.Backspace);
+        Assert.Equal("Bật mạn", f.Text);
+        Press(Key.Left);
+        Press(Key.Delete);
+        Assert.Equal("Bật mạ", f.Text);
+
+        // Control characters and line breaks never get in; tags stay plain text.
+        Type("\n\t<b>x</b>\u0007");
+        Assert.Equal("Bật mạ<b>x</b>", f.Text);
+        Assert.False(f.TextComponent.RichText);
+        Assert.Equal("Bật mạng", _changes[0]);
+        Assert.Equal(f.Text, _changes[^1]);
+    }
+
+    [Fact]
+    public void Enter_submits_and_a_press_elsewhere_ends_the_edit()
+    {
+        var f = MakeField();
+        Tap(Screen(0, 0));
+        Type("sơn tùng");
+        Press(Key.Enter);
+        Assert.False(f.IsFocused);
+        Assert.Equal(new[] { "sơn tùng" }, _submits);
+        Assert.Equal(new[] { "sơn tùng" }, _ends);
+
+        Tap(Screen(0, 0));
+        Type("!");
+        Tap(Screen(0, 400));                                 // empty space
+        Assert.False(f.IsFocused);
+        Assert.Equal(new[] { "sơn tùng", "sơn tùng!" }, _ends);
+        Assert.Single(_submits);
+        Type("more");
+        Assert.Equal("sơn tùng!", f.Text);
+    }
+
+    [Fact]
+    public void The_limit_counts_letters_and_paste_respects_it()
+    {
+        var f = MakeField(x => x.CharacterLimit = 5);
+        Tap(Screen(0, 0));
+        Type("Đường đi");
+        Assert.Equal("Đường", f.Text);
+        f.Text = "";
+        Assert.True(f.Placeholder!.Enabled);
+        InputField.Clipboard = "ti\u00ea\u0301ng Việt";       // "tiếng" with a combining accent
+        InputState.InjectKey(Key.LeftControl, true);
+        InputState.InjectKeyPress(Key.V);
+        Step(2);
+        InputState.InjectKey(Key.LeftControl, false);
+        Step();
+        Assert.Equal("ti\u00ea\u0301ng", f.Text);
+        Assert.Equal(5, InputField.LetterCount(f.Text));
+        f.Text = "quá dài để giữ";
+        Assert.Equal("quá d", f.Text);
+
+        var n = MakeField(x => x.ContentType = InputContentType.IntegerNumber);
+        n.ActivateInputField();
+        Type("-12a3-4");
+        Assert.Equal("-1234", n.Text);
+    }
+}

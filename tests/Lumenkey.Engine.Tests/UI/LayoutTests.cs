@@ -1,0 +1,97 @@
+using System.Numerics;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.Tests.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.Engine.Tests.UI;
+
+public class LayoutTests : InterfaceTestBase
+{
+    [Fact]
+    public void A_vertical_group_stacks_children_with_padding_and_spacing_and_a_fitter_wraps_them()
+    {
+        var canvas = MakeCanvas();
+        var panel = Rect("panel", canvas.Transform, 0, 0, 300, 10);
+        var group = With<VerticalLayoutGroup>(panel, g => { g.Padding = new Padding(10, 10, 20, 5); g.Spacing = 8; });
+        With<ContentSizeFitter>(panel, f => f.VerticalFit = FitMode.PreferredSize);
+        var a = With<Image>(Rect("a", panel.Transform, 0, 0, 100, 50));
+        var hidden = Rect("hidden", panel.Transform, 0, 0, 100, 500);
+        hidden.SetActive(false);
+        var b = With<Image>(Rect("b", panel.Transform, 0, 0, 200, 30));
+        var skip = With<Image>(Rect("skip", panel.Transform, 0, 0, 10, 10));
+        With<LayoutElement>(skip.Entity, l => l.IgnoreLayout = true);
+        Step();
+        Near(20 + 50 + 8 + 30 + 5, panel.RectTransform!.Size.Y, 0.01f);
+        // The panel (113 high) is centred: its top edge at 480 - 56.5 on screen.
+        float top = 480 - 113 / 2f;
+        var ab = Frame.Find(a)!.Bounds; var bb = Frame.Find(b)!.Bounds;
+        Near(270 - 150 + 10, ab.X, 0.01f); Near(top + 20, ab.Y, 0.01f);
+        Near(top + 20 + 50 + 8, bb.Y, 0.01f);
+        Near(200, bb.Width, 0.01f);
+
+        // Controlling widths with force expand stretches each child across the padding.
+        group.ChildControlWidth = true; group.ChildForceExpandWidth = true;
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        Step();
+        Near(280, Frame.Find(a)!.Bounds.Width, 0.01f);
+        Near(280, Frame.Find(b)!.Bounds.Width, 0.01f);
+    }
+
+    [Fact]
+    public void A_horizontal_group_shares_spare_room_by_flexible_size_and_texts_report_their_size()
+    {
+        var canvas = MakeCanvas();
+        var row = Rect("row", canvas.Transform, 0, 0, 500, 60);
+        With<HorizontalLayoutGroup>(row, g => { g.ChildControlWidth = true; g.ChildControlHeight = true; g.Spacing = 10; });
+        var label = With<Text>(Rect("label", row.Transform, 0, 0, 10, 10), t => t.Content = "Cài đặt");
+        var fill = With<Image>(Rect("fill", row.Transform, 0, 0, 10, 10));
+        With<LayoutElement>(fill.Entity, l => { l.PreferredWidth = 50; l.FlexibleWidth = 1; });
+        Step();
+        float tw = label.PreferredWidth;
+        Near(tw, label.RectTransform!.Size.X, 0.01f);
+        Near(500 - 10 - tw, fill.RectTransform!.Size.X, 0.01f);
+        Near(label.PreferredHeight, label.RectTransform.Size.Y, 0.01f);
+
+        // A text with a fitter grows with its content.
+        var bubble = With<Text>(Rect("bubble", canvas.Transform, 0, 200, 10, 10), t => { t.Content = "Hi"; t.Wrap = false; });
+        With<ContentSizeFitter>(bubble.Entity, f => { f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.PreferredSize; });
+        Step();
+        float w1 = bubble.RectTransform!.Size.X;
+        bubble.Content = "Hello there";
+        Step();
+        Assert.True(bubble.RectTransform.Size.X > w1 * 2);
+        Near(bubble.PreferredWidth, bubble.RectTransform.Size.X, 0.01f);
+    }
+
+    [Fact]
+    public void Resizing_the_screen_raises_the_event_and_moves_the_canvas_and_safe_area()
+    {
+        var sizes = new List<(int, int)>();
+        void OnResize(int w, int h) => sizes.Add((w, h));
+        Display.Resized += OnResize;
+        try
+        {
+            var canvas = MakeCanvas(reference: new Vector2(720, 1280));
+            var safe = Rect("SafeArea", canvas.Transform, 0, 0, 0, 0);
+            With<SafeAreaFitter>(safe);
+            var fill = With<Image>(Rect("fill", safe.Transform, 0, 0, 0, 0));
+            fill.RectTransform!.Stretch();
+            Step();
+            Assert.Equal(new Rect(0, 0, 540, 960), Frame.Find(fill)!.Bounds);
+            Engine.SetScreenSize(600, 1000);
+            Display.SafeAreaOverride = new Rect(0, 50, 600, 900);   // a notch at the top, a bar at the bottom
+            Step();
+            Assert.Equal(new[] { (600, 1000) }, sizes);
+            var b = Frame.Find(fill)!.Bounds;
+            Near(0, b.X, 0.01f); Near(600, b.Width, 0.01f);
+            Near(50, b.Y, 0.01f); Near(900, b.Height, 0.01f);
+            Step();
+            Assert.Single(sizes);                                   // once per change
+        }
+        finally
+        {
+            Display.Resized -= OnResize;
+            Display.SafeAreaOverride = null;
+        }
+    }
+}
