@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumenkey.Benchmarks;
+
+// Measured runs of the engine's hot paths. Not tests: the figures depend on the machine.
+// Usage: dotnet run -c Release --project tools/Lumenkey.Benchmarks [-- name ...]
+var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["musicclock"] = MusicClockBench.Run,
+    ["tweens"] = TweenBench.Run,
+};
+var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!all.TryGetValue(name, out var run)) { Console.Error.WriteLine($"unknown benchmark {name}; known: {string.Join(", ", all.Keys)}"); return 2; }
+    run();
+}
+return 0;
+
+namespace Lumenkey.Benchmarks
+{
+    static class Measure
+    {
+        /// <summary>Runs <paramref name="body"/> <paramref name="rounds"/> times after a warm-up; returns the median seconds.</summary>
+        public static double Median(int rounds, Action body)
+        {
+            body();
+            var times = new double[rounds];
+            for (int i = 0; i < rounds; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                body();
+                times[i] = sw.Elapsed.TotalSeconds;
+            }
+            Array.Sort(times);
+            return times[rounds / 2];
+        }
+    }
+}
