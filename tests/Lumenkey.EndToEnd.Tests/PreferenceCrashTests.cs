@@ -10,22 +10,23 @@ public class PreferenceCrashTests : IDisposable
     [Fact]
     public void Killing_the_game_while_it_saves_never_leaves_a_damaged_store()
     {
-        // A script that changes and saves the store every 15 ms for three seconds, with a large value
-        // so each save takes a while; the process is killed at different moments.
+        // A script that adds a large value and saves the store every 15 ms for three seconds, so the
+        // store grows and each save takes a while; the process is killed at different moments.
         var sb = new StringBuilder();
-        var blob = new string('x', 20_000);
+        var blob = new string('x', 50_000);
         for (int i = 1; i <= 200; i++)
         {
             double t = i * 0.015;
             sb.AppendLine($"at {t:0.000} pref int counter {i}");
-            sb.AppendLine($"at {t:0.000} pref string blob {blob}{i}");
+            sb.AppendLine($"at {t:0.000} pref string blob{i} {blob}{i}");
             sb.AppendLine($"at {t:0.000} save");
         }
         var script = _game.WriteScript("saves.txt", sb.ToString());
         var data = _game.NewDataDir();
         var prefs = Path.Combine(data, "prefs.json");
         int seenSaved = 0;
-        var kills = new[] { 700, 900, 1100, 1300, 1500, 1750, 2000 };
+        var rng = new Random(7);
+        var kills = Enumerable.Range(0, 12).Select(_ => rng.Next(600, 2600)).ToArray();
         int last = 0;
         foreach (var ms in kills)
         {
@@ -35,8 +36,9 @@ public class PreferenceCrashTests : IDisposable
             Assert.False(string.IsNullOrWhiteSpace(text), $"empty store after a kill at {ms} ms");
             using var doc = JsonDocument.Parse(text);   // throws on a damaged store
             int counter = doc.RootElement.GetProperty("int").GetProperty("counter").GetInt32();
-            string stored = doc.RootElement.GetProperty("string").GetProperty("blob").GetString()!;
-            Assert.Equal(blob + counter, stored);        // both values of one save, never half of one
+            var strings = doc.RootElement.GetProperty("string");
+            for (int j = 1; j <= counter; j++)          // every value of that save, never half of one
+                Assert.Equal(blob + j, strings.GetProperty("blob" + j).GetString());
             Assert.True(counter >= 1);
             last = counter;
             seenSaved++;
