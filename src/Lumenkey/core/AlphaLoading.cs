@@ -85,7 +85,13 @@ public class AlphaLoading : Behaviour
         instance = this;
     }
 
-    protected override void OnStart() => ResetLoading();
+    bool opened;
+
+    // An overlay opened in the frame it was made keeps its fade and text.
+    protected override void OnStart()
+    {
+        if (!opened) ResetLoading();
+    }
 
     protected override void OnDestroyed()
     {
@@ -121,6 +127,7 @@ public class AlphaLoading : Behaviour
             closingRoutine = null;
         }
         ResetLoading();
+        opened = true;
         Fade(1f, time);
     }
 

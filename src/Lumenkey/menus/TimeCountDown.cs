@@ -37,6 +37,7 @@ public class TimeCountDown : Behaviour
     public void StartRun(int seconds, Action<bool>? onFinish, Action<int>? onSecondChange)
     {
         runCount++;
+        text ??= GetComponent<Text>();
         time = seconds;
         lastUpdateTime = Now;
         isRunning = true;
