@@ -11,6 +11,12 @@ public class ContactLog : Behaviour, ITriggerHandler2D
     public void OnTriggerExit2D(Collider2D other) => Events.Add("exit:" + other.Entity.Name);
 }
 
+public class PressLog : Behaviour, IColliderPressHandler2D
+{
+    public readonly List<Vector2> Presses = new();
+    public void OnColliderPressed(Collider2D collider, Vector2 worldPoint) => Presses.Add(worldPoint);
+}
+
 public class TriggerTests : EngineTestBase
 {
     static (Entity e, ContactLog log) Box(string name, Vector2 at, Vector2 size, bool trigger = true)
@@ -101,5 +107,20 @@ public class TriggerTests : EngineTestBase
         Assert.Equal("back", Physics2D.OverlapPoint(new Vector2(1.5f, 1.5f))!.Entity.Name);
         Assert.Null(Physics2D.OverlapPoint(new Vector2(3, 0)));
         Assert.Equal(2, Physics2D.OverlapPointAll(new Vector2(0.2f, 0.2f)).Count);
+    }
+
+    [Fact]
+    public void A_press_through_the_world_camera_reaches_the_collider_under_it()
+    {
+        var cam = new Entity("cam").AddComponent<Lumenkey.Engine.Drawing.Camera>();
+        var (box, _) = Box("letter", new Vector2(1, 1), Vector2.One);
+        var presses = box.AddComponent<PressLog>();
+        Engine.Step();
+        var screen = cam.WorldToScreen(new Vector3(1.2f, 0.9f, 0));
+        Assert.Same(box.GetComponent<BoxCollider2D>(), Physics2D.Press(screen));
+        Assert.Single(presses.Presses);
+        Assert.Equal(1.2f, presses.Presses[0].X, 3);
+        Assert.Null(Physics2D.Press(cam.WorldToScreen(new Vector3(-3, 0, 0))));
+        Assert.Single(presses.Presses);
     }
 }
