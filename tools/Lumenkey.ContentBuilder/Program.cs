@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lumenkey.ContentBuilder;
 
-// Commands: all | audio | song <id>... | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
+// Commands: all | audio | song <id>... | spectrogram <id> [seconds] [out.png] | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
 string command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
 string outDir = "assets", packsDir = "packs";
 var rest = new List<string>();
@@ -20,6 +20,16 @@ try
         case "all": Builder.BuildAll(ctx); break;
         case "audio": Builder.BuildAudio(ctx); break;
         case "song": Builder.BuildAudio(ctx, rest.Select(Lumenkey.ContentBuilder.Catalogue.CatalogueData.Get).ToList()); break;
+        case "spectrogram":
+        {
+            // spectrogram <songId> [seconds] [out.png]: a look at a song's tracks and its chart.
+            var song = Lumenkey.ContentBuilder.Catalogue.CatalogueData.Get(rest[0]);
+            double secs = rest.Count > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+            var score = Lumenkey.ContentBuilder.Scores.ScoreGenerator.Generate(Lumenkey.ContentBuilder.Scores.ScorePlan.For(song));
+            var r = Lumenkey.ContentBuilder.Music.SongRenderer.Render(score, secs);
+            Lumenkey.ContentBuilder.Music.Spectrogram.Write(score, r, rest.Count > 2 ? rest[2] : song.Id + ".png", secs);
+            break;
+        }
         case "art": Lumenkey.ContentBuilder.Art.ArtBuilder.Build(ctx); break;
         case "contact-sheet": Builder.ContactSheet(ctx, rest.FirstOrDefault() ?? "contact-sheet.png"); break;
         default:

@@ -75,7 +75,7 @@ public static class SongRenderer
         send.Mix(pads, 0.6f); send.Mix(arp, 0.8f); send.Mix(lead, 0.7f); send.Mix(drums, 0.15f);
         inst.Mix(new Reverb(1.0, 0.35).Process(send), 0.55f);
         var vox = new Bus(frames);
-        vox.Mix(voices, 1f);
+        vox.Mix(voices, 1.45f);
         vox.Mix(new Reverb(0.5, 0.55).Process(voices), 0.12f);
 
         Master(inst, vox);
@@ -91,7 +91,7 @@ public static class SongRenderer
             peak = Math.Max(peak, Math.Max(Math.Abs(inst.L[i] + vox.L[i]), Math.Abs(inst.R[i] + vox.R[i])));
         // Bring the loudest moments to about -1 dB, then a gentle limiter catches the few peaks left.
         float pre = Math.Min(8f, 1.6f / peak);
-        const float ceiling = 0.89f;
+        const float ceiling = 0.85f;
         float env = 0;
         float release = (float)Math.Exp(-1.0 / (0.15 * Bus.Rate));
         for (int i = 0; i < n; i++)
