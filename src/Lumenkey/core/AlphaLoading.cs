@@ -127,6 +127,7 @@ public class AlphaLoading : Behaviour
             closingRoutine = null;
         }
         ResetLoading();
+        if (!opened) Log.Info("Loading overlay open");
         opened = true;
         Fade(1f, time);
     }

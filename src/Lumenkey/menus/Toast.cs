@@ -40,6 +40,7 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         obj.Transform.Position = Vector3.Zero;
         var toast = obj.GetComponent<Toast>() ?? obj.AddComponent<Toast>();
         toast.showToast(this, text, onComplete);
+        Log.Info("Toast: " + text);
     }
 
     /// <summary>Overload with the duration argument some callers pass (it has no effect).</summary>

@@ -70,6 +70,8 @@ public class MainScreen : SceneController
         }
         if (AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.5f);
         AudioManager2.Instance.PlayBGMusic("vandrel");
+        var clip = AudioManager2.Instance.GetBgmClip();
+        Log.Info("Main: menu music " + (clip != null ? clip.Name + (AudioManager2.Instance.musicSource!.IsPlaying ? " playing" : " stopped") : "none"));
         ToastManager.Instance?.showToast(WelcomeToast, false, null);
         if (!LaunchOptions.Has("--stay-main")) StartRoutine(GoHome());
     }
