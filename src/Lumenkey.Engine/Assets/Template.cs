@@ -71,7 +71,17 @@ public sealed class Template
 
         public Entity Build(Transform? parent)
         {
-            _root = MakeEntity(_t._root, "", null, out bool rootActive);
+            bool rootActive;
+            try { _root = MakeEntity(_t._root, "", null, out rootActive); }
+            catch (InvalidOperationException e)
+            {
+                // Too large to build: nothing of it is kept, and an empty stand-in is returned.
+                foreach (var made in _byPath.Values) EngineObject.DestroyNow(made);
+                Log.Error($"Template \"{_t.Name}\" not built: {e.Message}");
+                var stub = new Entity(_t.Name);
+                if (parent is not null && parent != null) stub.Transform.SetParent(parent, false);
+                return stub;
+            }
             foreach (var (c, fields) in _fields) SetFields(c, fields);
             if (parent is not null && parent != null) _root.Transform.SetParent(parent, false);
             _root._activeSelf = rootActive;

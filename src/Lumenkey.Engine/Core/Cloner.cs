@@ -8,7 +8,8 @@ namespace Lumenkey.Engine;
 /// setter (declared below the engine's base classes), and non-public fields marked [Serialized].
 /// References to entities and components inside the copied tree point to their copies; references
 /// outside it stay. Arrays and lists are copied (elements remapped); [Serializable] plain classes are
-/// copied field by field; other objects (sprites, clips, ...) are shared.
+/// copied field by field; listener lists and [FreshOnCopy] classes start new and empty; other
+/// objects (sprites, clips, services, ...) are shared.
 /// </summary>
 internal static class Cloner
 {
@@ -129,6 +130,21 @@ internal static class Cloner
         }
     }
 
+    private static readonly Dictionary<Type, bool> FreshCache = new();
+
+    /// <summary>Listener lists (types with AddListener and RemoveAllListeners) and [FreshOnCopy] types start empty on a copy.</summary>
+    private static bool IsFreshOnCopy(Type t)
+    {
+        lock (FreshCache)
+        {
+            if (FreshCache.TryGetValue(t, out var f)) return f;
+            bool fresh = t.GetConstructor(Type.EmptyTypes) is not null &&
+                         (t.IsDefined(typeof(FreshOnCopyAttribute), true) ||
+                          (t.GetMethod("AddListener") is not null && t.GetMethod("RemoveAllListeners", Type.EmptyTypes) is not null));
+            return FreshCache[t] = fresh;
+        }
+    }
+
     private static object? CopyValue(object? v, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         if (v is null) return null;
@@ -150,6 +166,7 @@ internal static class Cloner
         }
         var t = v.GetType();
         if (t.IsValueType) return v;
+        if (IsFreshOnCopy(t)) return Activator.CreateInstance(t);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = t.GetGenericArguments()[0];

@@ -32,3 +32,7 @@ public sealed class SerializedAttribute : Attribute { }
 /// <summary>Marks a public field or property that Instantiate leaves at its default on the copy.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotCopiedAttribute : Attribute { }
+
+/// <summary>A class whose instances are never shared by an original and its copy: the copy gets a new, empty one.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class FreshOnCopyAttribute : Attribute { }

@@ -303,22 +303,22 @@ public sealed class Engine
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool first = true;
         while (!_quit && !_shutDown)
         {
             if (_window && Raylib.WindowShouldClose()) { Log.Info("Window closed"); break; }
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = first ? 1f / 60 : (float)(now - last);
+            first = false;
             last = now;
+            Step(dt);
             if (!_window && Options.TargetFps > 0)
             {
-                // Headless run of the real game: keep to the target rate on the real clock.
-                double wait = 1.0 / Options.TargetFps - dt;
+                // Headless run of the real game: keep to the target rate on the real clock
+                // (the window keeps it in EndDrawing).
+                double wait = now + 1.0 / Options.TargetFps - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                now = clock.Elapsed.TotalSeconds;
-                dt += (float)Math.Max(0, wait);
-                last = now;
             }
-            Step(Time.FrameCount == 0 ? 1f / 60 : dt);
         }
         // Quit came after this frame was drawn: one more frame carries the last screenshot.
         if (_quit && ScreenshotOnLastFrame is not null && !_lastShotTaken && !_shutDown) Step(1f / 60);

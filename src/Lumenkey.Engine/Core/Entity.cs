@@ -54,6 +54,8 @@ public sealed class Entity : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(Transform).IsAssignableFrom(typeof(T)))
+            throw new InvalidOperationException($"\"{Name}\" has its transform already; a transform cannot be added");
         var c = new T();
         World.Attach(this, c, runLifecycle: true);
         return c;

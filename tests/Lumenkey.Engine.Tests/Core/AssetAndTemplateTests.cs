@@ -30,6 +30,7 @@ public class Stage : Behaviour
     public Tuning tuning = new();
     public List<Marker> markers = new();
     public Entity? outside;
+    public Signal onDone = new();
     private int _hidden = 3;
     [Serialized] private int _kept = 3;
     public int Hidden => _hidden;
@@ -37,6 +38,14 @@ public class Stage : Behaviour
     public void SetPrivates(int hidden, int kept) { _hidden = hidden; _kept = kept; }
 
     protected internal override void OnCreate() => Created.Add($"{Name}:{count}:{(body != null ? body.Name : "-")}");
+}
+
+/// <summary>A listener list like the interface events.</summary>
+public class Signal
+{
+    public readonly List<Action> Listeners = new();
+    public void AddListener(Action a) => Listeners.Add(a);
+    public void RemoveAllListeners() => Listeners.Clear();
 }
 
 public class Marker : Behaviour { public int id; public Stage? owner; }

@@ -30,6 +30,7 @@ public class CloneTests : EngineTestBase
         stage.SetPrivates(hidden: 8, kept: 8);
         stage.Enabled = false;
         marker.owner = stage;
+        stage.onDone.AddListener(() => { });
         Stage.Created.Clear();
 
         var copy = EngineObject.Instantiate(root);
@@ -56,6 +57,8 @@ public class CloneTests : EngineTestBase
         Assert.Equal(8, cs.Kept);          // marked [Serialized]
         Assert.Equal(3, cs.Hidden);        // other private state starts fresh
         Assert.False(cs.Enabled);
+        Assert.NotSame(stage.onDone, cs.onDone);      // listeners of the original are not the copy's
+        Assert.Empty(cs.onDone.Listeners);
         Assert.False(cMarker.Entity.ActiveSelf);
         Assert.Equal(new[] { "Root:9:Body" }, Stage.Created);   // created with its fields in place
 
