@@ -1,0 +1,68 @@
+using Lumenkey.Core;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Audio;
+using Lumenkey.Gameplay;
+using Lumenkey.Menus;
+
+namespace Lumenkey.Tests.Core;
+
+[Collection("Engine")]
+public class SceneAndAudioTests : GameTestBase
+{
+    [Fact]
+    public void A_screen_changes_scene_once_and_a_refused_start_frees_it()
+    {
+        Scenes.Register("Menu", () => new Entity("MenuRoot"));
+        Scenes.Register("Other", () => new Entity("OtherRoot"));
+        Scenes.Register("Game", () => new Entity("GameRoot"));
+        NewLevelController();
+        var screen = new Entity("Screen").AddComponent<SceneController>();
+
+        var start = screen.LoadGameSceneRoutine(new Song("no-such-song", "", "x", "y", false, false, true, true), GameMode.FreePlay, GameDifficulty.hard, false);
+        screen.isLoadingScene = true;
+        screen.StartRoutine(start);
+        Seconds(1.2f);
+        Assert.False(screen.isLoadingScene); // refused: the screen takes the next request
+        Assert.NotEqual("Game", Scenes.ActiveName);
+
+        screen.LoadScene("Menu");
+        screen.LoadScene("Other");
+        Seconds(1.5f);
+        Assert.Equal("Menu", Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Volumes_fades_and_mute()
+    {
+        var e = new Entity("Audio");
+        e.AddComponent<AudioSource>();
+        var audio = e.AddComponent<AudioManager2>();
+        Assert.Equal(0.3f, Preferences.GetFloat("MUSIC_VOLUME_KEY"));
+        Assert.Equal(0.5f, Preferences.GetFloat("SFX_VOLUME_KEY"));
+
+        var a = AudioClip.Silent("a", 30f, streamed: true);
+        var b = AudioClip.Silent("b", 30f, streamed: true);
+        audio.PlayBGMusic(a, false);
+        Assert.Equal(0.3f, audio.musicSource!.Volume, 3);
+        audio.PlayBGMusic(b, true);
+        Seconds(0.15f);
+        float mid = audio.musicSource.Volume;
+        Assert.InRange(mid, 0.1f, 0.2f); // half way through the fade-out: half the volume
+        audio.StopBGM(); // cancels the fade
+        Seconds(1f);
+        Assert.False(audio.musicSource.IsPlaying);
+        Assert.Same(a, audio.GetBgmClip());
+
+        audio.ChangeBGMusicVolume(0.7f);
+        audio.Mute(true);
+        Assert.True(audio.IsMute());
+        audio.Mute(false);
+        Assert.Equal(0.7f, audio.musicVolume, 3);
+        Assert.Equal(0.5f, audio.sfxVolume, 3);
+
+        audio.SetBGMLoop(true, 5, 5);
+        Assert.Equal(1, Count(LogLevel.Error, "Loop end time must be bigger than loop start time"));
+        audio.SetBGMLoop(true, -1, 3);
+        Assert.Equal(1, Count(LogLevel.Error, "Loop time must be bigger than 0"));
+    }
+}
