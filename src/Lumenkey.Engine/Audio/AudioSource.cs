@@ -28,7 +28,8 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (ReferenceEquals(_clip, value)) return;
-            Stop();
+            _delayLeft = -1;
+            StopClip(); // one-shots already sounding play on
             _clip = value;
             _clock.Length = value?.Length ?? 0;
         }
