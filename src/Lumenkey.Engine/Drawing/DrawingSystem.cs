@@ -256,24 +256,32 @@ public sealed class DrawingSystem : EngineSystem
 
     static void DrawTriangles(List<DrawVertex> v, int start, int count, uint texture, Rect? uvMap)
     {
+        // Drawn as quads whose last corner repeats the third: rlgl keeps the bound texture for
+        // quads, while a change of primitive starts a batch entry on the default texture.
         const int Chunk = 3 * 512;
         for (int s = start; s < start + count; s += Chunk)
         {
             int n = Math.Min(Chunk, start + count - s);
-            Rl.Rlgl.CheckRenderBatchLimit(n);
+            n -= n % 3;
+            if (n <= 0) break;
+            Rl.Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rl.Rlgl.SetTexture(texture);
-            Rl.Rlgl.Begin(4); // triangles
-            for (int i = s; i < s + n; i++)
+            Rl.Rlgl.Begin(7); // quads
+            for (int i = s; i < s + n; i += 3)
             {
-                var p = v[i];
-                var (r, g, b, a) = p.Color.ToBytes();
-                Rl.Rlgl.Color4ub(r, g, b, a);
-                var uv = p.Uv;
-                if (uvMap is { } m) uv = new Vector2(m.X + uv.X * m.Width, m.Y + uv.Y * m.Height);
-                Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rl.Rlgl.Vertex2f(p.Position.X, p.Position.Y);
+                Vertex(v[i], uvMap); Vertex(v[i + 1], uvMap); Vertex(v[i + 2], uvMap); Vertex(v[i + 2], uvMap);
             }
             Rl.Rlgl.End();
         }
+    }
+
+    static void Vertex(in DrawVertex p, Rect? uvMap)
+    {
+        var (r, g, b, a) = p.Color.ToBytes();
+        Rl.Rlgl.Color4ub(r, g, b, a);
+        var uv = p.Uv;
+        if (uvMap is { } m) uv = new Vector2(m.X + uv.X * m.Width, m.Y + uv.Y * m.Height);
+        Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rl.Rlgl.Vertex2f(p.Position.X, p.Position.Y);
     }
 }

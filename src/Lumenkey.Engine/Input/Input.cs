@@ -191,7 +191,8 @@ public static class Input
         var want = new Dictionary<int, (bool down, Vector2 pos)>();
         bool mouseDown = false; Vector2 mousePos = _mouse;
         if (_fromWindow) { mouseDown = _windowMouseDown; mousePos = _windowMouse; }
-        if (_injectedFingers.TryGetValue(MouseFinger, out var inj0)) { mouseDown |= inj0.down; if (inj0.down || !_fromWindow) mousePos = inj0.pos; }
+        // An injected release happens where it was injected (the entry is forgotten once reported).
+        if (_injectedFingers.TryGetValue(MouseFinger, out var inj0)) { mouseDown |= inj0.down; mousePos = inj0.pos; }
         _mouse = mousePos; _mouseDown = mouseDown;
         want[MouseFinger] = (mouseDown, mousePos);
         foreach (var (id, st) in _injectedFingers) if (id != MouseFinger) want[id] = st;
