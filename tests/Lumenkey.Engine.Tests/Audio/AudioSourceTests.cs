@@ -218,3 +218,70 @@ public class AudioSourceTests : EngineTestBase
         Assert.Equal(1f, Lumenkey.Engine.Audio.Audio.MasterVolume);
     }
 }
+
+/// <summary>A backend whose voices report like a device: in 21 ms steps, and optionally stuck behind.</summary>
+sealed class SteppingBackend : IAudioBackend
+{
+    public readonly List<Voice> Voices = new();
+    public string Name => "stepping";
+    public bool IsSilent => false;
+    public IAudioVoice CreateVoice(AudioClip clip) { var v = new Voice(); Voices.Add(v); return v; }
+    public IAudioOneShot PlayOneShot(AudioClip clip, float volume, float pitch) => new Shot();
+    public void SetMasterVolume(float volume) { }
+    public void Update(double realDelta) { }
+    public void Shutdown() { }
+
+    public sealed class Voice : IAudioVoice
+    {
+        const double Step = 0.0213;
+        public double Position, Pitch = 1;
+        public bool Playing, Frozen;
+        public int Seeks;
+        double _acc;
+        public void Play(double from) { Position = from; Playing = true; }
+        public void Pause() => Playing = false;
+        public void Resume() => Playing = true;
+        public void Stop() => Playing = false;
+        public void Seek(double seconds) { Position = seconds; Seeks++; Frozen = false; }
+        public void SetVolume(float volume) { }
+        public void SetPitch(float pitch) => Pitch = pitch;
+        public void SetLoop(bool loop) { }
+        public double? DevicePosition => Playing ? Math.Floor(Position / Step) * Step : null;
+        public void Update(double dt) { if (Playing && !Frozen) Position += dt * Pitch; }
+        public void Dispose() => Playing = false;
+    }
+
+    sealed class Shot : IAudioOneShot
+    {
+        public bool IsPlaying => false;
+        public void Stop() { }
+        public void SetVolume(float volume) { }
+        public void Update(double realDelta) { }
+    }
+}
+
+public class AudioDeviceSyncTests : EngineTestBase
+{
+    [Fact]
+    public void A_source_follows_its_device_and_moves_a_device_that_fell_far_behind()
+    {
+        var backend = new SteppingBackend();
+        Lumenkey.Engine.Audio.Audio.UseBackend(backend);
+        var s = new Entity("music").AddComponent<AudioSource>();
+        s.Clip = AudioClip.Silent("song", 120);
+        s.Play();
+        Engine.StepFrames(120, 1f / 60);
+        var voice = backend.Voices.Single();
+        Assert.InRange(s.Clock.Position - voice.Position, -0.012, 0.012);
+
+        voice.Frozen = true;                  // the device stops consuming for half a second
+        Engine.StepFrames(30, 1f / 60);
+        Assert.Equal(2.5, s.Clock.Position, 2); // the clock ran on meanwhile
+        voice.Frozen = false;
+        Engine.StepFrames(3, 1f / 60);          // it reports again, far behind: it is moved, the clock is not
+        Assert.True(voice.Seeks >= 1);
+        Assert.Equal(2.55, s.Clock.Position, 2);
+        Engine.StepFrames(60, 1f / 60);
+        Assert.InRange(s.Clock.Position - voice.Position, -0.012, 0.012);
+    }
+}
