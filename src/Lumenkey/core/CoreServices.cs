@@ -28,5 +28,6 @@ public static class CoreServices
         GameConfig.RestoreInitialValues();
         BinaryFileStore.ResetStatic();
         GameStatic.IsConnectedGooglePlayService = false;
+        NetworkConnectionStatus.ResetStatic();
     }
 }

@@ -40,6 +40,8 @@ public class NetworkConnectionStatus : Behaviour
 
     public static void setActive(bool on) => isActive = on;
 
+    internal static void ResetStatic() { Probe = DefaultProbe; isActive = false; ins = null; }
+
     protected override void OnStart() => ins = this;
 
     protected override void OnDestroyed()
