@@ -46,9 +46,9 @@ public class ReplayGame : Behaviour
         ads.ShowRewardedInterstitialAd(
             () =>
             {
-                var game = GameController.THIS;
-                if (game != null) LevelController.ins?.AddScore(game.score);
-                game?.Revival();
+                // The run's score reaches the level controller once, when the run ends; handing it
+                // over here as well would count every point before the loss twice.
+                GameController.THIS?.Revival();
                 AlphaLoading.Instance.EndLoading(0.5f);
                 AudioManager2.Instance.StopBGM();
             },

@@ -100,7 +100,7 @@ public sealed class GameScene : ISceneBuilder
         game.gGameOver = ui.gGameOver;
         pausePanel.Transform.SetAsLastSibling();
 
-        if (LaunchOptions.Has("--autoplay"))
+        if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
         {
             var driver = new Entity("AutoPlay");
             driver.AddComponent<AutoPlayDriver>();

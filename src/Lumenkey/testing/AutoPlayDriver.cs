@@ -29,6 +29,16 @@ public class AutoPlayDriver : Behaviour
 
     public int pressCount { get; private set; }
 
+    /// <summary>The driver of this launch; it lives across scene loads and plays one run.</summary>
+    public static AutoPlayDriver? Current { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (Current != null && Current != this) { Destroy(Entity); return; }
+        Current = this;
+        Entity.KeepAcrossScenes();
+    }
+
     protected override void OnUpdate()
     {
         var game = GameController.THIS;
@@ -37,7 +47,9 @@ public class AutoPlayDriver : Behaviour
         {
             resultSeen = true;
             ReleaseAll();
-            Log.Info("autoplay: result shown after " + pressCount + " presses");
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "autoplay: result shown after {0} presses: score {1}, perfect {2} of {3}, misses {4}, accuracy {5}",
+                pressCount, game.score, game.perfectCount, game.playerBoxPassCount, game.missCount, game.GetAccuracy()));
             StartRoutine(FinishRoutine(game));
             return;
         }
