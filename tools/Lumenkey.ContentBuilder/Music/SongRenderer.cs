@@ -52,6 +52,8 @@ public static class SongRenderer
         var voices = new Bus(frames);
         var vrng = new Rng(score.Plan.Seed ^ 0xB0CA1);
         var melody = score.Melody;
+        // The opponent sings the line an octave down when that keeps it in a singing range.
+        int opShift = melody.Count > 0 && melody.Min(n => n.Pitch) - 12 >= 45 ? -12 : 0;
         for (int i = 0; i < melody.Count; i++)
         {
             var n = melody[i];
@@ -62,9 +64,9 @@ public static class SongRenderer
             if (i + 1 < melody.Count)
                 gate = Math.Min(gate, F(melody[i + 1].Beat) - start - (int)(VoiceGapSeconds * Bus.Rate));
             gate = Math.Max(gate, (int)(0.03 * Bus.Rate));
-            int pitch = phrase.Player ? n.Pitch : n.Pitch - (n.Pitch >= 64 ? 12 : 0);
-            double glide = i > 0 && melody[i - 1].Phrase == n.Phrase ? melody[i - 1].Pitch - (phrase.Player || melody[i - 1].Pitch < 64 ? 0 : 12) : 0;
-            Instruments.Voice(voices, start, gate, pitch, 0.9f, n.Vowel, phrase.Player ? 1.08 : 0.92,
+            int shift = phrase.Player ? 0 : opShift;
+            double glide = i > 0 && melody[i - 1].Phrase == n.Phrase ? melody[i - 1].Pitch + shift : 0;
+            Instruments.Voice(voices, start, gate, n.Pitch + shift, 0.9f, n.Vowel, phrase.Player ? 1.08 : 0.92,
                 phrase.Player ? 0.15f : -0.15f, vrng, glide);
         }
 
