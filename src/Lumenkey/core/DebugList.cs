@@ -20,7 +20,7 @@ public class DebugList : Singleton<DebugList>
     {
         var level = LevelController.ins;
         if (level != null) level.isSwapCharacter = !level.isSwapCharacter;
-        if (GameStatic.ins != null) GameStatic.ins.gameController?.mapData?.SwapCharacter();
+        if (GameStatic.ins != null) GameStatic.ins.CurrentGameController?.mapData?.SwapCharacter();
     }
 }
 

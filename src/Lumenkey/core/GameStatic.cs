@@ -54,6 +54,21 @@ public partial class GameStatic : Behaviour
     public const string GAME_DATA = "game_data";
     public const string ONE_SIGNAL_PLAYER_ID = "one_signal_player_id";
 
+    /// <summary>
+    /// Set on the long-lived profile of the start scene: it then stands for whichever scene is
+    /// active ("Game" is the game screen) and finds that scene's game controller.
+    /// </summary>
+    public bool followActiveScene;
+
+    /// <summary>The game scene's controller: the one set on this profile, else the running one.</summary>
+    public GameController? CurrentGameController
+        => gameController != null ? gameController : GameController.THIS != null ? GameController.THIS : null;
+
+    void OnSceneLoaded(string name)
+    {
+        currentScreen = name == LevelController.GameSceneName ? ScreenKind.GAME_SCREEN : ScreenKind.MAIN_MENU_SCREEN;
+    }
+
     /// <summary>The unlock set-up could not run yet (no catalogue); it is tried again each frame.</summary>
     bool unlockSetupPending;
 
@@ -66,6 +81,11 @@ public partial class GameStatic : Behaviour
     {
         live.Add(this);
         ins = this;
+        if (followActiveScene)
+        {
+            Scenes.Loaded += OnSceneLoaded;
+            OnSceneLoaded(Scenes.ActiveName);
+        }
         unlockSetupPending = !setupSongUnlockStatus();
     }
 
@@ -84,6 +104,7 @@ public partial class GameStatic : Behaviour
     protected override void OnDestroyed()
     {
         live.Remove(this);
+        if (followActiveScene) Scenes.Loaded -= OnSceneLoaded;
         if (ReferenceEquals(ins, this)) ins = live.Count > 0 ? live[^1] : null;
     }
 

@@ -351,7 +351,7 @@ public class LevelController : Behaviour
 
     // Debug console commands -------------------------------------------------------------------
 
-    static void ReloadGameScene() => GameStatic.ins?.gameController?.ReloadScene();
+    static void ReloadGameScene() => GameStatic.ins?.CurrentGameController?.ReloadScene();
 
     public static void ChangeLevel(int index)
     {

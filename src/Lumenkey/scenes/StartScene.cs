@@ -69,6 +69,7 @@ public sealed class StartScene : ISceneBuilder
             var profile = e.AddComponent<GameStatic>();
             profile.songData = SongCatalog.Main;
             profile.currentScreen = ScreenKind.MAIN_MENU_SCREEN;
+            profile.followActiveScene = true;
             e.KeepAcrossScenes();
             e.SetActive(true);
         }

@@ -60,6 +60,27 @@ public class ProfileTests : GameTestBase
     }
 
     [Fact]
+    public void The_long_lived_profile_stands_for_the_active_scene()
+    {
+        Scenes.Register("Game", () => new Entity("GameRoot"));
+        Scenes.Register("Home", () => new Entity("HomeRoot"));
+        NewLevelController();
+        var e = new Entity("GameStatic");
+        e.SetActive(false);
+        var profile = e.AddComponent<GameStatic>();
+        profile.followActiveScene = true;
+        e.KeepAcrossScenes();
+        e.SetActive(true);
+        Scenes.Load("Game");
+        Frames(2);
+        Assert.Equal(ScreenKind.GAME_SCREEN, GameStatic.ins!.currentScreen);
+        Scenes.Load("Home");
+        Frames(2);
+        Assert.Same(profile, GameStatic.ins);
+        Assert.Equal(ScreenKind.MAIN_MENU_SCREEN, profile.currentScreen);
+    }
+
+    [Fact]
     public void Best_values_keep_the_higher_and_cap_stars()
     {
         Assert.True(GameStatic.saveHighScore("x", 100));
