@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 
@@ -87,6 +88,18 @@ public static class Program
             Console.Error.WriteLine($"lumenkey: the engine could not start: {e.Message}");
             return 1;
         }
+
+        // Ctrl+C or a polite kill ends the loop like closing the window (the store is saved);
+        // a second one ends the process at once.
+        int signals = 0;
+        void OnSignal(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            ctx.Cancel = true;
+            engine.RequestQuitFromOutside();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         try
         {

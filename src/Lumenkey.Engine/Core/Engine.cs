@@ -21,7 +21,8 @@ public sealed class Engine
 
     private readonly List<EngineSystem> _systems = new();
     private readonly bool _window;
-    private bool _quit;
+    private volatile bool _quit;
+    private volatile bool _quitFromOutside;
     private bool _shutDown;
     private bool _inFrame;
     private double _fixedAccumulator;
@@ -216,6 +217,7 @@ public sealed class Engine
         Scenes.EndOfFrame();
 
         if (Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames) _quit = true;
+        if (_quitFromOutside && !_quit) { Log.Info("Quit requested by a signal"); _quit = true; }
     }
 
     private void RenderFrame()
@@ -275,6 +277,7 @@ public sealed class Engine
     public void SetFocus(bool focused)
     {
         _focused = focused;
+        Log.Info(focused ? "Focus gained" : "Focus lost");
         World.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
     }
 
@@ -282,6 +285,7 @@ public sealed class Engine
     public void SetPause(bool paused)
     {
         _paused = paused;
+        Log.Info(paused ? "Application paused" : "Application resumed");
         World.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
     }
 
@@ -324,6 +328,9 @@ public sealed class Engine
         if (_quit && ScreenshotOnLastFrame is not null && !_lastShotTaken && !_shutDown) Step(1f / 60);
         Shutdown();
     }
+
+    /// <summary>Safe from any thread (a signal handler): the loop ends after the current frame.</summary>
+    public void RequestQuitFromOutside() => _quitFromOutside = true;
 
     /// <summary>Ends the loop after this frame.</summary>
     public void Quit()
