@@ -269,6 +269,28 @@ public class AdsAndConsoleTests : GameTestBase
     }
 
     [Fact]
+    public void Console_overlay_opens_with_F1_and_runs_the_typed_line()
+    {
+        NewLevelController();
+        var overlay = DebugConsoleOverlay.Create();
+        Frames(1);
+        Assert.False(overlay.isOpen);
+        Lumenkey.Engine.Input.Input.InjectKeyPress(Lumenkey.Engine.Input.Key.F1);
+        Frames(1);
+        Assert.True(overlay.isOpen);
+        Lumenkey.Engine.Input.Input.InjectText("uw 2");
+        Frames(1);
+        Assert.Equal("uw 2", overlay.typed);
+        Lumenkey.Engine.Input.Input.InjectKeyPress(Lumenkey.Engine.Input.Key.Enter);
+        Frames(1);
+        Assert.Equal(2, Preferences.GetInt("current-week-unlock"));
+        Assert.Equal("", overlay.typed);
+        Lumenkey.Engine.Input.Input.InjectKeyPress(Lumenkey.Engine.Input.Key.Grave);
+        Frames(1);
+        Assert.False(overlay.isOpen);
+    }
+
+    [Fact]
     public void Only_web_addresses_are_opened()
     {
         Environment.SetEnvironmentVariable("LUMENKEY_NO_BROWSER", "1");
