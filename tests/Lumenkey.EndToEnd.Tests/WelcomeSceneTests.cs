@@ -27,6 +27,7 @@ public class WelcomeSceneTests : IDisposable
         var shot = _game.PathIn("scripted.png");
         var script = _game.WriteScript("run.txt", $"""
             at 0.1 tap 270 480
+            at 0.15 pref int coins 5
             at 0.2 key Escape
             at 0.3 screenshot {shot}
             at 0.4 quit
@@ -36,7 +37,11 @@ public class WelcomeSceneTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("script: at 0.1 tap 270 480", run.LogFile);
         Assert.Contains("Quit requested", run.LogFile);
+        Assert.DoesNotContain("Window closed", run.LogFile);          // Esc is only the back key
         Assert.True(File.Exists(shot), run.ToString());
+        // never saved by the script: the clean quit saved the store
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "prefs.json")));
+        Assert.Equal(5, prefs.RootElement.GetProperty("int").GetProperty("coins").GetInt32());
 
         var bad = _game.WriteScript("bad.txt", "at 0 fly away\n");
         Assert.Equal(2, _game.Run(TimeSpan.FromSeconds(30), "--headless", "--script", bad).ExitCode);
