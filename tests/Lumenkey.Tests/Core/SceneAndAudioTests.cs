@@ -31,6 +31,37 @@ public class SceneAndAudioTests : GameTestBase
         Assert.Equal("Menu", Scenes.ActiveName);
     }
 
+    static byte[] Wav(int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray()); w.Write(36 + samples * 2); w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8.ToArray()); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)0);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Muted_effects_stay_silent_and_the_pool_reuses_the_oldest()
+    {
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "Audio"));
+        File.WriteAllBytes(Path.Combine(AssetsDir, "Audio", "clickText.wav"), Wav(22050));
+        var e = new Entity("Audio");
+        e.AddComponent<AudioSource>();
+        var audio = e.AddComponent<AudioManager2>();
+        audio.PlaySFX("clickText", "", 0.1f);
+        Assert.Equal(0.1f, audio.audioSourcesSFX[0].Volume, 3);
+        audio.EffectOn(false);
+        audio.PlaySFX("clickText", "", 0.1f);
+        Assert.All(audio.audioSourcesSFX, s => Assert.Equal(0f, s.Volume));
+        audio.EffectOn(true);
+        for (int i = 0; i < 7; i++) audio.PlaySFX("clickText");
+        Assert.Equal(6, audio.audioSourcesSFX.Count);
+        audio.PlaySFX("missing");
+        Assert.Equal(1, Count(LogLevel.Warn, "Not found"));
+    }
+
     [Fact]
     public void Volumes_fades_and_mute()
     {
