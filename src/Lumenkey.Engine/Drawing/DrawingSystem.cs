@@ -67,18 +67,19 @@ public sealed class DrawingSystem : EngineSystem
     /// <summary>Every sprite renderer and canvas layer in draw order (back to front).</summary>
     internal static List<Layer> Layers()
     {
-        var world = new List<(int layer, int order, float z, int[] path, Layer l)>();
-        var screen = new List<(int layer, int order, int[] path, Layer l)>();
+        var world = new List<(int layer, int order, float z, int path, Layer l)>();
+        var screen = new List<(int layer, int order, int path, Layer l)>();
+        NumberHierarchy();
         foreach (var s in SpriteRenderer.Live)
         {
             if (s == null || !s.IsActiveAndEnabled || s.Sprite == null) continue;
-            world.Add((s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, PathOf(s.Transform), new Layer(s)));
+            world.Add((s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, HierarchyIndex(s.Transform), new Layer(s)));
         }
         // Particle emitters sort among the world's sprites like a sprite renderer.
         foreach (var p in Particles.ParticleEmitter.All)
         {
             if (p == null || !p.IsActiveAndEnabled || p.ParticleCount == 0) continue;
-            world.Add((p.SortingLayer, p.SortingOrder, p.Transform.Position.Z, PathOf(p.Transform), new Layer(p)));
+            world.Add((p.SortingLayer, p.SortingOrder, p.Transform.Position.Z, HierarchyIndex(p.Transform), new Layer(p)));
         }
         foreach (var c in Canvas.Live)
         {
@@ -86,22 +87,22 @@ public sealed class DrawingSystem : EngineSystem
             var root = c.RootCanvas;
             // A nested canvas that overrides sorting keeps its root's space.
             if (root.RenderMode == RenderMode.WorldSpace)
-                world.Add((c.SortingLayer, c.SortingOrder, c.Transform.Position.Z, PathOf(c.Transform), new Layer(c)));
+                world.Add((c.SortingLayer, c.SortingOrder, c.Transform.Position.Z, HierarchyIndex(c.Transform), new Layer(c)));
             else
-                screen.Add((c.SortingLayer, c.SortingOrder, PathOf(c.Transform), new Layer(c)));
+                screen.Add((c.SortingLayer, c.SortingOrder, HierarchyIndex(c.Transform), new Layer(c)));
         }
         world.Sort((a, b) =>
         {
             int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
             k = a.order.CompareTo(b.order); if (k != 0) return k;
             k = b.z.CompareTo(a.z); if (k != 0) return k; // larger z is further back
-            return ComparePaths(a.path, b.path);
+            return a.path.CompareTo(b.path);
         });
         screen.Sort((a, b) =>
         {
             int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
             k = a.order.CompareTo(b.order); if (k != 0) return k;
-            return ComparePaths(a.path, b.path);
+            return a.path.CompareTo(b.path);
         });
         var res = new List<Layer>(world.Count + screen.Count);
         foreach (var w in world) res.Add(w.l);
@@ -109,22 +110,26 @@ public sealed class DrawingSystem : EngineSystem
         return res;
     }
 
-    /// <summary>Sibling indices from the root down: the hierarchy order of a transform.</summary>
-    internal static int[] PathOf(Transform t)
+    static readonly Dictionary<Transform, int> _hierarchy = new(ReferenceEqualityComparer.Instance);
+    static readonly Stack<Transform> _walk = new();
+
+    /// <summary>Numbers every transform in hierarchy order (roots in order, each followed by its subtree).</summary>
+    static void NumberHierarchy()
     {
-        int depth = 0;
-        for (var p = t; p != null; p = p.Parent) depth++;
-        var path = new int[depth];
-        for (var p = t; p != null; p = p.Parent) path[--depth] = p.GetSiblingIndex();
-        return path;
+        _hierarchy.Clear();
+        int n = 0;
+        var roots = World.Roots;
+        for (int r = roots.Count - 1; r >= 0; r--) _walk.Push(roots[r].Transform);
+        while (_walk.Count > 0)
+        {
+            var t = _walk.Pop();
+            _hierarchy[t] = n++;
+            var kids = t.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) _walk.Push(kids[i]);
+        }
     }
 
-    internal static int ComparePaths(int[] a, int[] b)
-    {
-        int n = Math.Min(a.Length, b.Length);
-        for (int i = 0; i < n; i++) { int k = a[i].CompareTo(b[i]); if (k != 0) return k; }
-        return a.Length.CompareTo(b.Length);
-    }
+    static int HierarchyIndex(Transform t) => _hierarchy.TryGetValue(t, out var i) ? i : int.MaxValue;
 
     /// <summary>What applies to a graphic from the tree above it inside its canvas.</summary>
     internal readonly record struct GraphicState(float Alpha, bool Interactable, bool BlocksRaycasts, Rect? Clip, Canvas Layer);
@@ -244,14 +249,31 @@ public sealed class DrawingSystem : EngineSystem
 
     static void DrawGlyphs(DrawItem item)
     {
+        // One run of quads per face: glyphs of a text share their font's atlas.
+        uint bound = 0;
+        bool open = false;
         for (int q = 0; q < item.Glyphs.Count; q++)
         {
             var (cp, bold) = item.Glyphs[q];
             var font = bold ? item.BoldFont ?? item.Font! : item.Font!;
             if (!font.TryGetAtlasGlyph(cp, out var atlas, out var rect)) continue;
-            var uvRect = new Rect(rect.X / atlas.Width, rect.Y / atlas.Height, rect.Width / atlas.Width, rect.Height / atlas.Height);
-            DrawTriangles(item.Vertices, q * 6, 6, atlas.Id, uvRect);
+            if (!open || atlas.Id != bound || q % 256 == 0)
+            {
+                if (open) Rl.Rlgl.End();
+                Rl.Rlgl.CheckRenderBatchLimit(Math.Min(256, item.Glyphs.Count - q) * 8);
+                Rl.Rlgl.SetTexture(atlas.Id);
+                Rl.Rlgl.Begin(7);
+                bound = atlas.Id; open = true;
+            }
+            var uv = new Rect(rect.X / atlas.Width, rect.Y / atlas.Height, rect.Width / atlas.Width, rect.Height / atlas.Height);
+            var v = item.Vertices;
+            int b = q * 6;
+            for (int t = b; t < b + 6; t += 3)
+            {
+                Vertex(v[t], uv); Vertex(v[t + 1], uv); Vertex(v[t + 2], uv); Vertex(v[t + 2], uv);
+            }
         }
+        if (open) Rl.Rlgl.End();
     }
 
     static void DrawTriangles(List<DrawVertex> v, int start, int count, uint texture, Rect? uvMap)
