@@ -85,17 +85,25 @@ public static class FigurePainter
         c.Scale(p.Squash, 2 - p.Squash, hipX, hipY);
         var neck = new SKPoint(hipX, hipY - torso);
 
+        float R = 40 * s.HeadScale;
+        var head = new SKPoint(neck.X + p.HeadTilt * 0.5f, neck.Y - R * 0.82f + p.HeadDrop);
+        // Long hair hangs behind the body, so it comes first.
+        if (s.Has("ponytail") || s.Has("flowing") || s.Has("straight"))
+        {
+            c.Save();
+            c.RotateDegrees(p.HeadTilt, neck.X, neck.Y);
+            DrawBackHair(c, s, head, R, f, ink);
+            c.Restore();
+        }
+
         var back = f > 0 ? -1 : 1; // the arm away from the viewer's facing side is drawn first
         DrawArm(c, s, neck, shoulderW, back, back < 0 ? p.ArmLeft : p.ArmRight, ink, false);
 
         DrawTorso(c, s, hipX, hipY, neck, hipW, shoulderW, ink);
 
         // Head.
-        float R = 40 * s.HeadScale;
-        var head = new SKPoint(neck.X + p.HeadTilt * 0.5f, neck.Y - R * 0.82f + p.HeadDrop);
         c.Save();
         c.RotateDegrees(p.HeadTilt, neck.X, neck.Y);
-        if (s.Has("ponytail") || s.Has("flowing") || s.Has("straight")) DrawBackHair(c, s, head, R, f, ink);
         DrawHead(c, s, head.X, head.Y, R, p.Face, p.Mouth, f, ink);
         c.Restore();
 

@@ -174,7 +174,7 @@ public static class NoteBuilder
     static SKPath HeadPath(NoteTheme t, float cx, float cy, float r) => t.Shape switch
     {
         HeadShape.Ember => Polygon(cx, cy, r, 6, 0),
-        HeadShape.Frost => Polygon(cx, cy, r * 1.05f, 4, 45 + 0),
+        HeadShape.Frost => Polygon(cx, cy, r * 1.18f, 4, -90),
         _ => RoundRect(cx - r, cy - r, 2 * r, 2 * r, r * 0.42f),
     };
 

@@ -22,7 +22,7 @@ public static class StageBuilder
     public const string EventSong = "brassmoth_gearwork-parade";
 
     /// <summary>Where the figures stand, in stage units: feet on the floor's lit edge.</summary>
-    public const float FloorY = -1.2f, OpponentX = -1.6f, PlayerX = 1.6f;
+    public const float FloorY = -1.2f, OpponentX = -1.75f, PlayerX = 1.75f, FigureScale = 1.25f;
 
     public static string Background(int week, int hour = 0) => "maps/week" + week + "/bg" + (hour == 0 ? "" : hour.ToString());
     public static string MapPath(string id) => "maps/" + id;
@@ -119,9 +119,9 @@ public static class StageBuilder
         }
         var root = new Node(name).With("MapData", map);
         root.Child(BackgroundNode(bg));
-        root.Embed(Figure(companion, "Companion", 0, FloorY + 0.55f, 0.72f, -5));
-        root.Embed(Figure(opponent, "OpPlayer", OpponentX, FloorY, 1f, 1));
-        root.Embed(Figure(player, "Player", PlayerX, FloorY, 1f, 2));
+        root.Embed(Figure(companion, "Companion", 0, FloorY + 0.6f, 0.85f, -5));
+        root.Embed(Figure(opponent, "OpPlayer", OpponentX, FloorY, FigureScale, 1));
+        root.Embed(Figure(player, "Player", PlayerX, FloorY, FigureScale, 2));
         root.Embed(Judgement(theme));
         root.Embed(NoteBuilder.TapArea(t).Inactive());
         root.Embed(NoteBuilder.ShortNote(t).Inactive());

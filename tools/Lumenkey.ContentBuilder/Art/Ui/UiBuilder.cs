@@ -37,7 +37,56 @@ public static class UiBuilder
         () => BuildLetters(root),
         () => Png.Write(root, Loading, 720, 1280, DrawLoading),
         () => BuildTemplates(root),
+        // Whole images the scenes pick up by path when they exist.
+        () => Png.Write(root, "ui/button", 240, 96, c => Button(c, 240, 96, Hex(0x8A5CFF), false)),
+        () => Png.Write(root, "ui/healthbar-back", 600, 56, c => Bar(c, 600, 56, 0.55f)),
+        () => Png.Write(root, "ui/healthbar-fill", 600, 56, c => Bar(c, 600, 56, 1f)),
+        () => Png.Write(root, "ui/home-background", 720, 1280, DrawHome),
     ];
+
+    /// <summary>A light bar the scene tints: the back dimmer than the fill.</summary>
+    static void Bar(SKCanvas c, int w, int h, float light)
+    {
+        var col = Mix(Hex(0x404050), SKColors.White, light);
+        using var b = RoundRect(3, 3, w - 6, h - 6, (h - 6) / 2f);
+        using (var g = Vertical(Lighter(col, 0.2f), Darker(col, 0.15f), 3, h - 3)) c.DrawPath(b, g);
+        using (var gl = Fill(new SKColor(255, 255, 255, 110))) c.DrawRoundRect(new SKRect(18, 9, w - 18, 19), 5, 5, gl);
+        using var o = Stroke(Ink, 5);
+        c.DrawPath(b, o);
+    }
+
+    static void DrawHome(SKCanvas c)
+    {
+        using (var g = Vertical(Hex(0x2A1B5C), Hex(0xC8567A), 0, 1280)) c.DrawRect(0, 0, 720, 1280, g);
+        var r = new Rng("home");
+        for (int i = 0; i < 90; i++)
+        {
+            using var p = Fill(new SKColor(255, 255, 255, (byte)r.Range(50, 200)));
+            c.DrawCircle(r.Range(0, 720), r.Range(0, 800), r.Range(1.2f, 3.2f), p);
+        }
+        // Spotlights over a round stage.
+        for (int k = -1; k <= 1; k += 2)
+        {
+            using var beam = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(360 + k * 300, 0), new SKPoint(360, 1000), [new SKColor(255, 240, 200, 90), new SKColor(255, 240, 200, 0)], SKShaderTileMode.Clamp) };
+            using var bp = new SKPath(); bp.MoveTo(360 + k * 300, 0); bp.LineTo(360 + k * 40, 1000); bp.LineTo(360 - k * 200, 1000); bp.Close();
+            c.DrawPath(bp, beam);
+        }
+        InkOval(c, 360, 1090, 420, 120, Hex(0x3A2466), Ink, 6);
+        InkOval(c, 360, 1070, 400, 104, Hex(0x5A3A8E), Ink, 5);
+        using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(-20, 980, 740, 1160), rim);
+        // Floating note heads in the four lane colours.
+        uint[] lanes = [0xFF5C8A, 0xFFB830, 0x2FD98C, 0x3C9BFF];
+        float[] angle = [180, 90, -90, 0];
+        for (int i = 0; i < 9; i++)
+        {
+            int l = i % 4;
+            float x = r.Range(70, 650), y = r.Range(120, 880), s = r.Range(34, 58), rot = r.Range(-20, 20);
+            c.Save(); c.RotateDegrees(rot, x, y);
+            using (var box = RoundRect(x - s, y - s, 2 * s, 2 * s, s * 0.4f)) Ink(c, box, Hex(lanes[l]), Ink, 5);
+            using (var a = Arrow(x, y, s * 0.6f, angle[l])) Ink(c, a, SKColors.White, Ink, 3);
+            c.Restore();
+        }
+    }
 
     // ---------------------------------------------------------------- main sheet
 
