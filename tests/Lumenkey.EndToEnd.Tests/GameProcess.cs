@@ -183,6 +183,29 @@ public static class Screenshot
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>The share of sampled pixels (0..1) that differ between two screenshots of one size.</summary>
+    public static double Difference(string pngA, string pngB)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var a = Raylib.LoadImage(pngA);
+        var b = Raylib.LoadImage(pngB);
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Width <= 0) return 1;
+            int step = Math.Max(1, Math.Min(a.Width, a.Height) / 120), samples = 0, differ = 0;
+            for (int y = 0; y < a.Height; y += step)
+                for (int x = 0; x < a.Width; x += step)
+                {
+                    var ca = Raylib.GetImageColor(a, x, y);
+                    var cb = Raylib.GetImageColor(b, x, y);
+                    samples++;
+                    if (Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 24) differ++;
+                }
+            return (double)differ / samples;
+        }
+        finally { Raylib.UnloadImage(a); Raylib.UnloadImage(b); }
+    }
+
     /// <summary>Not blank: some pixels (at least 0.2 %) differ from the most common colour.</summary>
     public static bool IsNotBlank(string png, out Summary s)
     {

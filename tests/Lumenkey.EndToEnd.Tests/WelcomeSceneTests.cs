@@ -51,5 +51,27 @@ public class WelcomeSceneTests : IDisposable
         Assert.Contains("\"NoSuchScene\" does not exist", unknown.AllText);
     }
 
+    [Fact]
+    public void A_tap_on_the_welcome_button_changes_what_is_on_the_screen()
+    {
+        Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
+        var before = _game.PathIn("before.png");
+        var after = _game.PathIn("after.png");
+        // the button sits 200 reference units below the centre: 150 px at 540x960
+        var script = _game.WriteScript("click.txt", $"""
+            at 0.3 screenshot {before}
+            at 0.5 tap 270 630
+            at 0.9 screenshot {after}
+            at 1.0 quit
+            """);
+        var run = _game.Run(TimeSpan.FromSeconds(60), "--scene", "Welcome", "--script", script);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Welcome button pressed", run.LogFile);
+        Assert.True(Screenshot.IsNotBlank(before, out var s1), $"blank: {s1}");
+        Assert.True(Screenshot.IsNotBlank(after, out var s2), $"blank: {s2}");
+        double changed = Screenshot.Difference(before, after);
+        Assert.True(changed > 0.01, $"only {changed:P2} of the screen changed after the tap");
+    }
+
     public void Dispose() => _game.Dispose();
 }
