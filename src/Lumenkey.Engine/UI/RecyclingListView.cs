@@ -304,6 +304,7 @@ public sealed class RecyclingListView : ScrollRect
 
     protected internal override void OnStart()
     {
+        base.OnStart();
         if (!_loaded && _delegate != null) ReloadData();
     }
 

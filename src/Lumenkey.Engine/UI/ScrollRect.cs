@@ -25,6 +25,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Canvas units moved by one wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
     public UiEvent<Vector2> OnValueChanged { get; } = new();
+    /// <summary>Adds a RectMask to the viewport when it has none, so content never draws outside it.</summary>
+    public bool ClipToViewport { get; set; } = true;
 
     public Vector2 Velocity { get; set; }
     public bool IsDragging { get; private set; }
@@ -35,6 +37,12 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     protected RectTransform? ViewRect => Viewport ?? RectTransform;
 
     protected internal override void OnEnable() { _hasPrev = false; }
+
+    protected internal override void OnStart()
+    {
+        var view = ViewRect;
+        if (ClipToViewport && view != null && view.Entity.GetComponent<RectMask>() == null) view.Entity.AddComponent<RectMask>();
+    }
     protected internal override void OnDisable() { IsDragging = false; Velocity = Vector2.Zero; }
 
     public void StopMovement() => Velocity = Vector2.Zero;

@@ -99,4 +99,28 @@ public class ScrollTests : InterfaceTestBase
         Step();
         Near(60, s.Content.AnchoredPosition.Y, 0.01f);
     }
+
+    [Fact]
+    public void A_button_in_scrolled_content_clicks_on_a_tap_but_not_when_the_finger_scrolls()
+    {
+        var canvas = MakeCanvas();
+        var view = Rect("view", canvas.Transform, 0, 0, 300, 300);
+        With<Image>(view);
+        var content = Rect("content", view.Transform, 0, 0, 0, 1000).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
+        var s = With<ScrollRect>(view, x => { x.Content = content; x.Horizontal = false; x.Inertia = false; });
+        var be = Rect("play", content, 0, -150, 200, 100);    // hung from the content's top: centred in the view
+        be.RectTransform!.AnchorMin = be.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        With<Image>(be);
+        int clicks = 0;
+        With<Button>(be).OnClick.AddListener(() => clicks++);
+        Step();
+        Assert.NotNull(view.GetComponent<RectMask>());          // the view clips its content by itself
+        Tap(Screen(0, 0));
+        Assert.Equal(1, clicks);
+        Drag(Screen(0, -20), Screen(0, 40), steps: 4);          // starts on the button, scrolls the list
+        Assert.Equal(1, clicks);
+        Near(60, s.Content!.AnchoredPosition.Y, 0.5f);
+        Assert.False(be.GetComponent<Button>()!.IsPressed);
+    }
 }
