@@ -16,6 +16,16 @@ public static class Builder
         CatalogueWriter.Write(ctx);
         BuildAudio(ctx);
         Art.ArtBuilder.Build(ctx);
+        Check(ctx);
+    }
+
+    /// <summary>Fails when the built tree lacks anything the catalogue needs.</summary>
+    public static void Check(BuildContext ctx, bool art = true)
+    {
+        var problems = OutputCheck.Verify(ctx, art);
+        foreach (var p in problems) ctx.Log("check: " + p);
+        if (problems.Count > 0) throw new InvalidOperationException($"{problems.Count} problems in the built content");
+        ctx.Log("check: every song has its charts, music, stage and icons; every named sound exists");
     }
 
     /// <summary>Scores, music and charts of every song (songs in parallel), then the sound effects.</summary>

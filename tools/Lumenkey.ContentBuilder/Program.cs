@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lumenkey.ContentBuilder;
 
-// Commands: all | audio | song <id>... | spectrogram <id> [seconds] [out.png] | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
+// Commands: all | audio | check | song <id>... | spectrogram <id> [seconds] [out.png] | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
 string command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
 string outDir = "assets", packsDir = "packs";
 var rest = new List<string>();
@@ -19,6 +19,7 @@ try
     {
         case "all": Builder.BuildAll(ctx); break;
         case "audio": Builder.BuildAudio(ctx); break;
+        case "check": Builder.Check(ctx); break;
         case "song": Builder.BuildAudio(ctx, rest.Select(Lumenkey.ContentBuilder.Catalogue.CatalogueData.Get).ToList()); break;
         case "spectrogram":
         {
