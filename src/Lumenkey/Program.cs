@@ -101,6 +101,9 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        // `await` in game code comes back to the main thread, in the next frame.
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+
         try
         {
             Scenes.RegisterAllFrom(typeof(Program).Assembly);

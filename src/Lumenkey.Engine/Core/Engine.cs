@@ -8,7 +8,8 @@ namespace Lumenkey.Engine;
 /// <summary>
 /// The host: owns the frame loop, the window (or none, headless) and the engine systems.
 /// One frame: clock, input, fixed steps (OnFixedStep, then routines waiting on a fixed step),
-/// BeforeUpdate systems, OnStart of new behaviours, OnUpdate, routines, AfterUpdate systems,
+/// BeforeUpdate systems, OnStart of new behaviours, OnUpdate, routines, posted main-thread work,
+/// AfterUpdate systems,
 /// OnLateUpdate, AfterLateUpdate systems, Render systems (window only), end-of-frame routines,
 /// the destruction queue, a pending scene load.
 /// </summary>
@@ -32,6 +33,16 @@ public sealed class Engine
     private AutomationScript? _script;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Work posted here (from any thread, or by `await` when installed as the thread's context) runs each frame after the routines.</summary>
+    public MainThreadContext MainThread { get; } = new();
+
+    /// <summary>Runs the action on the main thread in the next frame; safe from any thread.</summary>
+    public void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        MainThread.Post(_ => action(), null);
+    }
     public bool IsHeadless => !_window;
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -150,6 +161,7 @@ public sealed class Engine
         if (_shutDown) return;
         if (_inFrame) { Log.Error("Engine.Step called from inside a frame; ignored"); return; }
         _inFrame = true;
+        MainThread.BindToCurrentThread();
         try { Frame(dt); }
         finally { _inFrame = false; }
     }
@@ -191,6 +203,7 @@ public sealed class Engine
         World.RunUpdates();
         Assets.TickAsync();
         Routines.Tick(Routines.Phase.Update);
+        MainThread.Pump();
         foreach (var s in _systems) Hook(s, x => x.AfterUpdate(), "AfterUpdate");
         World.RunLateUpdates();
         foreach (var s in _systems) Hook(s, x => x.AfterLateUpdate(), "AfterLateUpdate");

@@ -161,3 +161,37 @@ public class RoutineTests : EngineTestBase
         Assert.Equal(1, Time.FrameCount);
     }
 }
+
+public class MainThreadTests : EngineTestBase
+{
+    [Fact]
+    public void Posted_work_and_await_continuations_run_on_the_main_thread_in_a_frame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Engine.MainThread);
+        try
+        {
+            async Task Work()
+            {
+                seen.Add("before");
+                await Task.Run(() => Thread.Sleep(10)).ConfigureAwait(true);
+                seen.Add(Environment.CurrentManagedThreadId == mainThread ? $"after on main {Time.FrameCount}" : "after elsewhere");
+            }
+            var t = Work();
+            Task.Run(() => Engine.RunOnMainThread(() => seen.Add($"posted {Time.FrameCount}"))).Wait();
+            Assert.Equal(new[] { "before" }, seen);   // nothing runs outside a frame
+            for (int i = 0; i < 200 && !t.IsCompleted; i++) { Thread.Sleep(5); Engine.Step(); }
+            Assert.True(t.IsCompleted);
+            Assert.Equal("posted 1", seen[1]);
+            Assert.StartsWith("after on main", seen[2]);
+            Exception? fromOther = null;
+            var other = new Thread(() => { try { Engine.MainThread.Send(_ => { }, null); } catch (Exception e) { fromOther = e; } });
+            other.Start();
+            other.Join();
+            Assert.IsType<InvalidOperationException>(fromOther);   // it would block that thread on the frame loop
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+}
