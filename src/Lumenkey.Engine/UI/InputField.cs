@@ -120,10 +120,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
         bool ctrl = InputState.GetKey(Key.LeftControl) || InputState.GetKey(Key.RightControl);
         if (ctrl && InputState.GetKeyDown(Key.V)) Insert(ReadClipboard());
         else if (InputState.InputString.Length > 0) Insert(InputState.InputString);
-        if (InputState.GetKeyDown(Key.Backspace)) Backspace();
-        if (InputState.GetKeyDown(Key.Delete)) DeleteForward();
-        if (InputState.GetKeyDown(Key.Left)) { _caret = PrevBoundary(_caret); _blink = 0; }
-        if (InputState.GetKeyDown(Key.Right)) { _caret = NextBoundary(_caret); _blink = 0; }
+        if (Pressed(Key.Backspace)) Backspace();
+        if (Pressed(Key.Delete)) DeleteForward();
+        if (Pressed(Key.Left)) { _caret = PrevBoundary(_caret); _blink = 0; }
+        if (Pressed(Key.Right)) { _caret = NextBoundary(_caret); _blink = 0; }
         if (InputState.GetKeyDown(Key.Home)) { _caret = 0; _blink = 0; }
         if (InputState.GetKeyDown(Key.End)) { _caret = _text.Length; _blink = 0; }
         if (InputState.GetKeyDown(Key.Enter))
@@ -133,6 +133,22 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
             return;
         }
         Refresh();
+    }
+
+    // Editing keys repeat while held: after RepeatDelay, every RepeatInterval.
+    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+    Key _heldKey = Key.None;
+    float _heldFor, _nextRepeat;
+
+    bool Pressed(Key k)
+    {
+        if (InputState.GetKeyDown(k)) { _heldKey = k; _heldFor = 0; _nextRepeat = RepeatDelay; return true; }
+        if (_heldKey != k) return false;
+        if (!InputState.GetKey(k)) { _heldKey = Key.None; return false; }
+        _heldFor += Time.UnscaledDeltaTime;
+        if (_heldFor < _nextRepeat) return false;
+        _nextRepeat += RepeatInterval;
+        return true;
     }
 
     static string ReadClipboard()

@@ -115,4 +115,24 @@ public class InputFieldTests : InterfaceTestBase
         Type("-12a3-4");
         Assert.Equal("-1234", n.Text);
     }
+
+    [Fact]
+    public void A_held_Backspace_repeats_after_a_delay()
+    {
+        var f = MakeField();
+        f.ActivateInputField();
+        Type("abcdefghij");
+        InputState.InjectKey(Key.Backspace, true);
+        Step();                                               // pressed: one letter
+        Assert.Equal("abcdefghi", f.Text);
+        Step(20);                                             // 0.33 s held: still waiting
+        Assert.Equal("abcdefghi", f.Text);
+        Step(20);                                             // 0.67 s: repeating every 0.05 s
+        InputState.InjectKey(Key.Backspace, false);
+        Step();
+        Assert.InRange(f.Text.Length, 3, 7);
+        int left = f.Text.Length;
+        Step(30);
+        Assert.Equal(left, f.Text.Length);
+    }
 }

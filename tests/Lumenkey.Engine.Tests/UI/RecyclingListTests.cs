@@ -125,4 +125,28 @@ public class RecyclingListTests : InterfaceTestBase
         Assert.Equal((-1, -1), (list.FirstVisibleIndex, list.LastVisibleIndex));
         list.JumpTo(3);                                          // nothing to jump to: no harm
     }
+
+    [Fact]
+    public void A_horizontal_list_runs_from_the_left_and_scrolls_with_a_sideways_drag()
+    {
+        var (list, rows) = MakeList(count: 50);
+        list.Horizontal = true; list.Vertical = false;
+        list.RectTransform!.SizeDelta = new Vector2(540, 200);
+        list.ReloadData();
+        Step();
+        Assert.Equal((0, 4), (list.FirstVisibleIndex, list.LastVisibleIndex));   // 100+150+100+150+100 > 540
+        var first = list.CellViewAt(0)!.RectTransform!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        first.GetWorldCorners(corners);                          // screen-space world: pixels, y up
+        Near(0, corners[0].X, 0.01f); Near(100, corners[2].X, 0.01f);
+        Near(380, corners[0].Y, 0.01f); Near(580, corners[1].Y, 0.01f);
+        list.JumpTo(10);
+        Step();
+        Near(list.CellOffset(10), list.ScrollPosition, 0.01f);
+        Assert.Equal(10, list.FirstVisibleIndex);
+        Drag(Screen(100, 0), Screen(-100, 0), steps: 4);        // finger to the left: later cells come in
+        list.StopMovement();
+        Assert.True(list.ScrollPosition > list.CellOffset(10) + 150);
+        Assert.Equal(0, list.Content!.AnchoredPosition.Y, 3);
+    }
 }
