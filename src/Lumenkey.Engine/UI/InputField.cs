@@ -68,7 +68,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
 
     protected internal override void OnCreate()
     {
-        base.OnCreate();
         TextComponent ??= GetComponentInChildren<Text>();
     }
 

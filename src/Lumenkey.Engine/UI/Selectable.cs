@@ -10,8 +10,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     bool _interactable = true;
     public bool Interactable { get => _interactable; set { _interactable = value; ApplyLook(); } }
+    Graphic? _target;
     /// <summary>Tinted by state; the graphic on the same entity when not set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get => _target ?? GetComponent<Graphic>(); set => _target = value; }
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -23,11 +24,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if (!_interactable || !IsActiveAndEnabled) return false;
         return CanvasGroup.Resolve(Transform).interactable;
-    }
-
-    protected internal override void OnCreate()
-    {
-        TargetGraphic ??= GetComponent<Graphic>();
     }
 
     protected internal override void OnEnable() => ApplyLook();
