@@ -160,7 +160,8 @@ public static class FigureBuilder
             .With("Character", character)
             .With("PlayerProperty", new JsonObject { ["scale"] = 1, ["offsetPosition"] = Tpl.Vec(0, 0, 0) });
         root.Child(new Node("Foot"));
-        root.Child(new Node("Focus").At(0, s.Role == FigureRole.Companion ? 1.4f : 1.7f * s.Height));
+        // One focus height for every figure keeps the stage level when the camera passes between them.
+        root.Child(new Node("Focus").At(0, s.Role == FigureRole.Companion ? 1.3f : 1.6f));
         return root;
     }
 
@@ -212,7 +213,9 @@ public static class FigureBuilder
         c.Scale(scale);
         if (s.Role == FigureRole.Companion)
         {
-            c.Translate(-FigurePainter.FrameW / 2f, -150 + 10);
+            // The creatures are drawn whole, a little smaller, so their round bodies fit.
+            c.Scale(0.62f);
+            c.Translate(-FigurePainter.FrameW / 2f, -175);
             FigurePainter.DrawFigure(c, s, IdlePose(0) with { Face = face == Face.Hurt ? Face.Closed : face, Mouth = Math.Max(0, mouth) });
             c.Restore();
             return;

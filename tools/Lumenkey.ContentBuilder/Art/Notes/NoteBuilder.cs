@@ -14,6 +14,8 @@ public static class NoteBuilder
 {
     public const int Head = 128, BodyW = 56, BodyH = 100, EndH = 40, Key = 128, Fx = 160;
     public const int KeyFrames = 4, FxFrames = 6;
+    /// <summary>Key frames in press order; frame 0 is the key at rest.</summary>
+    static readonly int[] PressOrder = [1, 2, 3, 0];
     /// <summary>Lane x positions on the board, in board units (lane 0 on the left).</summary>
     public static readonly float[] LaneX = [-2.4f, -0.8f, 0.8f, 2.4f];
     /// <summary>Size of a drawn head on the board, in board units.</summary>
@@ -84,7 +86,8 @@ public static class NoteBuilder
                 .With("SpriteRenderer", SpriteRenderer(S(t.Id, $"key{l}_0"), SortTapLine))
                 .With("FrameAnimation", new JsonObject
                 {
-                    ["Frames"] = Tpl.Assets(Enumerable.Range(0, KeyFrames).Select(f => S(t.Id, $"key{l}_{f}"))),
+                    // Pressed, easing, and back at rest: played once it ends on the resting key.
+                    ["Frames"] = Tpl.Assets(PressOrder.Select(f => S(t.Id, $"key{l}_{f}"))),
                     ["Fps"] = 24,
                     ["Loop"] = false,
                     ["PlayOnStart"] = false,
@@ -174,7 +177,7 @@ public static class NoteBuilder
     static SKPath HeadPath(NoteTheme t, float cx, float cy, float r) => t.Shape switch
     {
         HeadShape.Ember => Polygon(cx, cy, r, 6, 0),
-        HeadShape.Frost => Polygon(cx, cy, r * 1.18f, 4, -90),
+        HeadShape.Frost => Polygon(cx, cy, r * 1.1f, 4, -90),
         _ => RoundRect(cx - r, cy - r, 2 * r, 2 * r, r * 0.42f),
     };
 

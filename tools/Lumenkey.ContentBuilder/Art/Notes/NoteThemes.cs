@@ -33,7 +33,7 @@ public static class NoteThemes
             Ink = Hex(0x2A0E08), Glyph = Hex(0xFFF3D6), KeyRim = Hex(0xFFD9B0) },
         new() { Id = "note-frost", Shape = HeadShape.Frost,
             Lanes = [Hex(0x9BE7FF), Hex(0x6FA8FF), Hex(0xC8B6FF), Hex(0x7FF0E0)],
-            OpponentLanes = [Hex(0x6F9FB0), Hex(0x5E79A8), Hex(0x8A80AE), Hex(0x5FA39A)],
+            OpponentLanes = [Hex(0x5FB4CF), Hex(0x5A7FD0), Hex(0x9A86D6), Hex(0x4FC0AE)],
             Ink = Hex(0x0E2040), Glyph = Hex(0x0E2040), KeyRim = Hex(0xDDF6FF) },
     ];
 

@@ -74,16 +74,29 @@ public static class UiBuilder
         InkOval(c, 360, 1090, 420, 120, Hex(0x3A2466), Ink, 6);
         InkOval(c, 360, 1070, 400, 104, Hex(0x5A3A8E), Ink, 5);
         using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(-20, 980, 740, 1160), rim);
-        // Floating note heads in the four lane colours.
+        // Note heads drift in the margins, clear of the title and the play button.
         uint[] lanes = [0xFF5C8A, 0xFFB830, 0x2FD98C, 0x3C9BFF];
         float[] angle = [180, 90, -90, 0];
-        for (int i = 0; i < 9; i++)
+        (float x, float y, float s)[] spots = [(70, 120, 40), (650, 170, 46), (90, 560, 34), (640, 610, 42), (60, 860, 44), (660, 900, 36), (600, 60, 30), (140, 760, 28)];
+        for (int i = 0; i < spots.Length; i++)
         {
             int l = i % 4;
-            float x = r.Range(70, 650), y = r.Range(120, 880), s = r.Range(34, 58), rot = r.Range(-20, 20);
+            var (x, y, sz) = spots[i];
+            float rot = r.Range(-20, 20);
             c.Save(); c.RotateDegrees(rot, x, y);
-            using (var box = RoundRect(x - s, y - s, 2 * s, 2 * s, s * 0.4f)) Ink(c, box, Hex(lanes[l]), Ink, 5);
-            using (var a = Arrow(x, y, s * 0.6f, angle[l])) Ink(c, a, SKColors.White, Ink, 3);
+            using (var box = RoundRect(x - sz, y - sz, 2 * sz, 2 * sz, sz * 0.4f)) Ink(c, box, Hex(lanes[l]), Ink, 5);
+            using (var a = Arrow(x, y, sz * 0.6f, angle[l])) Ink(c, a, SKColors.White, Ink, 3);
+            c.Restore();
+        }
+        // The three player figures on the stage.
+        (string id, float x, int pose)[] cast = [("hero-pip", 170, 1), (Catalogue.CatalogueData.DefaultHero, 360, 2), ("hero-juno", 550, 3)];
+        foreach (var (id, x, pose) in cast)
+        {
+            c.Save();
+            c.Translate(x - Figures.FigurePainter.FrameW * 0.55f, 1075 - 292 * 1.1f);
+            c.Scale(1.1f);
+            var style = Figures.FigureStyles.For([id])[0];
+            Figures.FigurePainter.DrawFigure(c, style, pose == 2 ? Figures.FigureBuilder.SingPose(2) : Figures.FigureBuilder.IdlePose(pose));
             c.Restore();
         }
     }
