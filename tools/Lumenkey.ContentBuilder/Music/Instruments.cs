@@ -8,7 +8,8 @@ public static class Instruments
 {
     static int Frames(double seconds) => (int)Math.Round(seconds * Bus.Rate);
 
-    public static void DrumHit(Bus bus, int start, Drum drum, float vel, Rng rng)
+    /// <param name="tune">-1 .. 1: the kit's own tuning (kick and tom pitch, snare tone).</param>
+    public static void DrumHit(Bus bus, int start, Drum drum, float vel, Rng rng, float tune = 0)
     {
         switch (drum)
         {
@@ -19,7 +20,7 @@ public static class Instruments
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Bus.Rate;
-                    double f = 46 + 120 * Math.Exp(-t / 0.035);
+                    double f = 46 + 8 * tune + 120 * Math.Exp(-t / 0.035);
                     float v = o.Sine(f) * (float)Math.Exp(-t / 0.28) + rng.Noise() * (float)Math.Exp(-t / 0.003) * 0.25f;
                     bus.Add(start + i, MathF.Tanh(v * 1.4f) * vel * 0.9f, 0);
                 }
@@ -32,7 +33,7 @@ public static class Instruments
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Bus.Rate;
-                    float tone = o.Sine(180 + 40 * Math.Exp(-t / 0.02)) * (float)Math.Exp(-t / 0.06) * 0.5f;
+                    float tone = o.Sine(180 + 35 * tune + 40 * Math.Exp(-t / 0.02)) * (float)Math.Exp(-t / 0.06) * 0.5f;
                     float noise = hp.Run(rng.Noise()).High * (float)Math.Exp(-t / 0.1) * 0.6f;
                     bus.Add(start + i, (tone + noise) * vel * 0.7f, 0.05f);
                 }
@@ -82,7 +83,7 @@ public static class Instruments
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Bus.Rate;
-                    bus.Add(start + i, o.Sine(95 + 60 * Math.Exp(-t / 0.05)) * (float)Math.Exp(-t / 0.2) * vel * 0.6f, -0.25f);
+                    bus.Add(start + i, o.Sine(95 + 20 * tune + 60 * Math.Exp(-t / 0.05)) * (float)Math.Exp(-t / 0.2) * vel * 0.6f, -0.25f);
                 }
                 break;
             }

@@ -27,8 +27,9 @@ public static class SongRenderer
 
         var drums = new Bus(frames);
         var rng = new Rng(score.Plan.Seed ^ 0xD1CE);
+        float tune = (float)(new Util.Rng(score.Plan.Seed ^ 0x7E4E).NextDouble() * 2 - 1);
         foreach (var h in score.Drums.Where(h => Inside(h.Beat)))
-            Instruments.DrumHit(drums, F(h.Beat), h.Drum, h.Velocity, rng);
+            Instruments.DrumHit(drums, F(h.Beat), h.Drum, h.Velocity, rng, tune);
 
         var bass = new Bus(frames);
         foreach (var n in score.Bass.Where(n => Inside(n.Beat)))
@@ -68,6 +69,21 @@ public static class SongRenderer
             double glide = i > 0 && melody[i - 1].Phrase == n.Phrase ? melody[i - 1].Pitch + shift : 0;
             Instruments.Voice(voices, start, gate, n.Pitch + shift, 0.9f, n.Vowel, phrase.Player ? 1.08 : 0.92,
                 phrase.Player ? 0.15f : -0.15f, vrng, glide);
+        }
+
+        // Dance grooves breathe with the kick: bass, pads and arp duck under every kick.
+        if (score.Plan.Groove is Groove.Disco or Groove.Drive)
+        {
+            var duck = new float[frames];
+            Array.Fill(duck, 1f);
+            foreach (var h in score.Drums.Where(h => h.Drum == Drum.Kick && Inside(h.Beat)))
+            {
+                int k0 = F(h.Beat);
+                for (int i = 0; i < (int)(0.25 * Bus.Rate) && k0 + i < frames; i++)
+                    duck[k0 + i] = Math.Min(duck[k0 + i], 1 - 0.4f * (float)Math.Exp(-i / (0.09 * Bus.Rate)));
+            }
+            foreach (var b in new[] { bass, pads, arp })
+                for (int i = 0; i < frames; i++) { b.L[i] *= duck[i]; b.R[i] *= duck[i]; }
         }
 
         // Mix: a shared room for pads, arp, lead and snare; the voices keep a short room of their own.

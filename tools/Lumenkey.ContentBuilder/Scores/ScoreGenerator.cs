@@ -309,6 +309,10 @@ public static class ScoreGenerator
                         foreach (var p in pad) score.Arp.Add(new Note(beatOf(b, i), 0.3, p + 12, 0.45f));
 
                 Drums(score, plan.Groove, b, energy, firstOfSection && s.Kind != SectionKind.Intro, beatOf, s.Kind == SectionKind.Bridge);
+                // A snare run into every chorus.
+                var next = score.Sections.FirstOrDefault(x => x.StartBar == b + 1);
+                if (next is { Kind: SectionKind.Chorus })
+                    for (int i = 0; i < 4; i++) score.Drums.Add(new DrumHit(b * 4 + 3 + i * 0.25, Drum.Snare, 0.45f + 0.15f * i));
             }
 
             // The hook on the instrumental lead in the intro and outro.
