@@ -48,6 +48,7 @@ public static class TextLayout
             int cp = ch;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             { cp = char.ConvertToUtf32(ch, text[i + 1]); i++; }
+            else if (char.IsSurrogate(ch)) cp = 0xFFFD; // a broken pair shows as the replacement mark
             i++;
             if (ch == '\r') continue;
             result.Add(new StyledChar(cp, colors.Count > 0 ? colors.Peek() : null, bold > 0, 1, sizes.Count > 0 ? sizes.Peek() : null));

@@ -100,6 +100,7 @@ public class TextTests : InterfaceTestBase
             ("<color=nonsense>x</color>", "<color=nonsense>x"),
             ("<size=50>big</size>small", "bigsmall"),
             ("a < b > c", "a < b > c"),
+            ("a\uD800b\uDC00", "a\uFFFDb\uFFFD"),               // broken surrogates from outside data
         };
         foreach (var (text, visible) in cases) Assert.Equal(visible, TextLayout.StripTags(text));
         t.RichText = false;
