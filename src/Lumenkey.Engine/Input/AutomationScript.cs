@@ -10,6 +10,7 @@ namespace Lumenkey.Engine.Input;
 ///   tap X Y [FINGER]          finger (default 0) down, then up the next frame, at screen pixels
 ///   down X Y [FINGER]         finger down      up [FINGER]     finger up      move X Y [FINGER]
 ///   text WORDS...             typed text
+///   wheel DX DY [X Y]         mouse wheel steps (y positive scrolls up), where the mouse is or at X Y
 ///   screenshot FILE           PNG of that frame
 ///   pref int|float|string KEY VALUE   sets a preference;   save   saves the preferences
 ///   quit                      ends the run
@@ -72,6 +73,7 @@ public sealed class AutomationScript
                 if (a.Length == 1) Need(int.TryParse(a[0], out _), "up [FINGER]");
                 break;
             case "text": Need(a.Length >= 1, "text WORDS"); break;
+            case "wheel": Need(a.Length is 2 or 4 && a.All(Num), "wheel DX DY [X Y]"); break;
             case "screenshot": Need(a.Length == 1, "screenshot FILE"); break;
             case "pref":
                 Need(a.Length >= 3 && a[0] is "int" or "float" or "string", "pref int|float|string KEY VALUE");
@@ -140,6 +142,14 @@ public sealed class AutomationScript
                 break;
             }
             case "text": Input.InjectText(string.Join(' ', a)); break;
+            case "wheel":
+            {
+                var d = new Vector2(F(a[0]), F(a[1]));
+                // at a point: straight to the element there, wherever the window's own mouse is
+                if (a.Length == 4) UI.PointerSystem.Current?.Scroll(new Vector2(F(a[2]), F(a[3])), d);
+                else Input.InjectMouseWheel(d);
+                break;
+            }
             case "screenshot": engine.RequestScreenshot(a[0]); break;
             case "pref":
                 if (a[0] == "int") Preferences.SetInt(a[1], int.Parse(a[2], CultureInfo.InvariantCulture));
