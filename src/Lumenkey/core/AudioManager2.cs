@@ -266,7 +266,7 @@ public class AudioManager2 : SingletonComponent<AudioManager2>, AudioControl
         bgmISLOOP = loop;
         source.Time = start;
         yield return new WaitSeconds(end - start);
-        source.SetScheduledEndTime(end);
+        // The wait above already ends the range; a scheduled stop here would cut the next pass.
         if (bgmISLOOP) loopRangeRoutine = StartRoutine(SetRangeBGMMusic(loop, start, end));
         else { source.Stop(); source.Clip = null; }
         source.Loop = bgmISLOOP;
