@@ -37,6 +37,7 @@ public static class StageBuilder
         sheet.Add("far", StagePainter.LayerW, StagePainter.FarH, c => StagePainter.DrawFar(c, look), 0.5f, 0);
         sheet.Add("near", StagePainter.LayerW, StagePainter.NearH, c => StagePainter.DrawNear(c, look), 0.5f, 0);
         sheet.Add("floor", StagePainter.LayerW, StagePainter.FloorH, c => StagePainter.DrawFloor(c, look), 0.5f, 1);
+        sheet.Add("spotlight", 420, 520, c => StagePainter.DrawSpotlight(c, look), 0.5f, 0);
         sheet.Write(root, Background(week, hour));
     }
 
@@ -148,23 +149,25 @@ public static class StageBuilder
         }
         if (song.Id == EventSong)
         {
-            // Scripted reactions: the first left note the player hits and the opponent's up notes heard in the
-            // stage's own data chart shake the harbour's gears (see DataEventHandler / EventHandler).
+            // Scripted lights: the stage's own data chart switches a spotlight on at the opponent's up notes
+            // and off at their down notes; an opponent's hit on the right lane lights it too.
+            stage.Child(new Node("Spotlight").Inactive().At(0, FloorY).With("SpriteRenderer", Renderer(Background(song.Week) + "#spotlight", -60)));
             stage.With("DataEventHandler", new JsonObject
             {
                 ["asset"] = Tpl.Asset("Level/" + song.FileId),
                 ["listNoteEvents"] = new JsonArray(
-                    NoteEvent("TOUCHED_NOTE", 0, true, 0),
-                    NoteEvent("MISS_NOTE", 3, true, 0),
-                    NoteEvent("DATA_MUSIC_TRIGGER", 2, false, 0.1f)),
+                    NoteEvent("DATA_MUSIC_TRIGGER", 2, false, 0, true),
+                    NoteEvent("DATA_MUSIC_TRIGGER", 1, false, 0.1f, false),
+                    NoteEvent("TOUCHED_NOTE", 3, false, 0, true)),
             });
         }
         Tpl.WriteTemplate(root, MapPath(song.Id), stage);
     }
 
-    static JsonObject NoteEvent(string type, int id, bool mustHit, float delay) => new()
+    static JsonObject NoteEvent(string type, int id, bool mustHit, float delay, bool lightOn) => new()
     {
         ["eventType"] = type,
+        ["onTrigger"] = new JsonArray(new JsonObject { ["target"] = Tpl.Ref("Spotlight"), ["active"] = lightOn }),
         ["noteID"] = id,
         ["noteTag"] = "",
         ["mustHitSection"] = mustHit,

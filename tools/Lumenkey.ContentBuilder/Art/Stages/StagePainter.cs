@@ -368,6 +368,22 @@ public static class StagePainter
         }
     }
 
+    /// <summary>A cone of light from above onto the floor, for scripted stage moments.</summary>
+    public static void DrawSpotlight(SKCanvas c, StageLook l)
+    {
+        var col = Lighter(Hex(l.Accent), 0.5f);
+        using var beam = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 520), [Alpha(col, 0), Alpha(col, 150)], SKShaderTileMode.Clamp),
+        };
+        using var p = new SKPath();
+        p.MoveTo(170, 0); p.LineTo(250, 0); p.LineTo(410, 490); p.LineTo(10, 490); p.Close();
+        c.DrawPath(p, beam);
+        using var pool = Radial(Alpha(col, 170), Alpha(col, 0), 210, 490, 200);
+        c.DrawOval(new SKRect(10, 460, 410, 520), pool);
+    }
+
     public static void DrawFloor(SKCanvas c, StageLook l)
     {
         var col = Hex(l.FloorColor);
