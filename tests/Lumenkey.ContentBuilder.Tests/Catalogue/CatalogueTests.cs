@@ -42,6 +42,8 @@ public class CatalogueTests
             Assert.Equal(w.Key >= 8, !w.First().IncludeInBuild);
         }
         Assert.Equal(CatalogueData.DefaultOpponent, weeks[0].First().Opponent);
+        Assert.All(CatalogueData.Songs, s => Assert.InRange(s.Bpm, 90, 190));
+        Assert.True(CatalogueData.Songs.Select(s => s.Bpm).Distinct().Count() >= 20, "tempos repeat too often");
         Assert.Equal(10, CatalogueData.Opponents.Count);
         Assert.Equal(2, CatalogueData.Packed.Select(s => s.WeekId).Distinct().Count());
         // Catalogue order keeps weeks together, as the play order expects.
