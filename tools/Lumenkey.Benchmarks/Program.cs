@@ -4,10 +4,14 @@ using Lumenkey.Benchmarks;
 
 // Measured runs of the engine's hot paths. Not tests: the figures depend on the machine.
 // Usage: dotnet run -c Release --project tools/Lumenkey.Benchmarks [-- name ...]
+// The window benchmark needs a display: xvfb-run -a dotnet run -c Release --project tools/Lumenkey.Benchmarks -- frame-window
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["musicclock"] = MusicClockBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["frame"] = SceneBench.Headless,
+    ["frame-window"] = SceneBench.Window,
+    ["list"] = ListBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Lumenkey.Engine;
+using EngineHost = Lumenkey.Engine.Engine;
+
+namespace Lumenkey.Benchmarks;
+
+/// <summary>Times whole engine frames one by one: mean, 95th percentile, worst, and bytes allocated per frame.</summary>
+static class FrameStats
+{
+    public readonly record struct Result(int Frames, double MeanMs, double P95Ms, double MaxMs, double BytesPerFrame, int Gen0)
+    {
+        public override string ToString() =>
+            $"mean {MeanMs:0.000} ms, p95 {P95Ms:0.000} ms, max {MaxMs:0.000} ms, {BytesPerFrame:0} bytes allocated per frame, {Gen0} gen-0 collections in {Frames} frames";
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames after <paramref name="warmup"/> unmeasured ones; <paramref name="before"/> runs ahead of each frame and is timed with it.</summary>
+    public static Result Run(EngineHost engine, int frames, int warmup, Action<int>? before = null, float dt = 1f / 60)
+    {
+        for (int i = 0; i < warmup; i++) { before?.Invoke(i); engine.Step(dt); }
+        var times = new double[frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long tick = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke(warmup + i);
+            engine.Step(dt);
+            long now = Stopwatch.GetTimestamp();
+            times[i] = (now - tick) * 1000.0 / Stopwatch.Frequency;
+            tick = now;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        gen0 = GC.CollectionCount(0) - gen0;
+        Array.Sort(times);
+        return new Result(frames, times.Average(), times[(int)Math.Ceiling(frames * 0.95) - 1], times[^1], (double)bytes / frames, gen0);
+    }
+
+    /// <summary>Bytes one call allocates, averaged over <paramref name="n"/> calls.</summary>
+    public static double BytesPerCall(int n, Action body)
+    {
+        body();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) body();
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / n;
+    }
+
+    public static string TempData(string tag) => Path.Combine(Path.GetTempPath(), $"lk-bench-{tag}-{Environment.ProcessId}");
+
+    public static void Quietly() { Log.MinimumStderrLevel = LogLevel.Warn; }
+}
