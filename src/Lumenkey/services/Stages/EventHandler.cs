@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Lumenkey.Engine;
+
+namespace Lumenkey.Services;
+
+/// <summary>The moments of a note that scripted stages can react to.</summary>
+public enum EventType
+{
+    GENERATE_NOTE = 0,
+    TOUCHED_NOTE = 1,
+    DATA_MUSIC_TRIGGER = 2,
+    MISS_NOTE = 3,
+}
+
+/// <summary>
+/// One scene action of a note event: fires a trigger component, switches an object on or off, and
+/// runs a callback bound in code. Any part may be empty.
+/// </summary>
+[Serializable]
+public class SceneAction
+{
+    public DoTrigger? trigger;
+    public Entity? target;
+    /// <summary>What <see cref="target"/> is set to.</summary>
+    public bool active = true;
+    [NonSerialized] public Action? action;
+
+    public SceneAction() { }
+    public SceneAction(Action action) { this.action = action; }
+
+    public void Run()
+    {
+        if (trigger) trigger!.Trigger();
+        if (target) target!.SetActive(active);
+        action?.Invoke();
+    }
+}
+
+/// <summary>An authored reaction: what runs (together), of which kind of moment, after how long.</summary>
+[Serializable]
+public class EventItem
+{
+    public EventType eventType;
+    public List<SceneAction> onTrigger = new();
+    /// <summary>Seconds before the actions run; 0 or less runs them at once.</summary>
+    public float delayTime;
+
+    public void RunActions()
+    {
+        foreach (var a in onTrigger.ToArray())
+        {
+            if (a == null) continue;
+            try { a.Run(); }
+            catch (Exception e) { Log.Exception(e, "note event action"); }
+        }
+    }
+}
+
+/// <summary>A reaction bound to the notes of one id, tag and side.</summary>
+[Serializable]
+public class NoteEventItem : EventItem
+{
+    public int noteID;
+    public string noteTag = "";
+    public bool mustHitSection;
+    /// <summary>For <see cref="EventType.GENERATE_NOTE"/>: the note is not generated.</summary>
+    public bool ignoreGenerateNote;
+}
+
+/// <summary>
+/// The game scene's dispatcher of note events: the run reports a note's moment with a small
+/// description of the note ("note_id", "note_tag", "mustHitSection"); the first matching authored
+/// event runs its actions, and the caller learns whether its own reaction is to be skipped.
+/// </summary>
+public class EventHandler : Behaviour
+{
+    public static EventHandler? ins;
+
+    public List<NoteEventItem> noteEvents = new();
+
+    static bool warnedNoHandler;
+
+    protected override void OnCreate()
+    {
+        ins = this;
+        warnedNoHandler = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ins == this) ins = null;
+    }
+
+    /// <summary>Adds note events at the end of the list; events already in it are not added twice.</summary>
+    public void AppendNoteEventListener(List<NoteEventItem>? list)
+    {
+        if (list == null) return;
+        foreach (var e in list)
+            if (e != null && !noteEvents.Contains(e)) noteEvents.Add(e);
+    }
+
+    /// <summary>The description of a note that the run hands to <see cref="HandleEvent"/>.</summary>
+    public static JsonObject NoteDescription(int noteId, string? noteTag, bool mustHitSection) => new()
+    {
+        ["note_id"] = noteId,
+        ["note_tag"] = noteTag ?? "",
+        ["mustHitSection"] = mustHitSection,
+    };
+
+    /// <summary>The first note event, in list order, of this kind whose id, tag and side are the note's.</summary>
+    public NoteEventItem? GetEvent(EventType type, JsonObject? note)
+    {
+        if (!Enum.IsDefined(type) || note == null) return null;
+        int id = ReadInt(note["note_id"]);
+        string tag = ReadText(note["note_tag"]);
+        bool mustHit = ReadBool(note["mustHitSection"]);
+        foreach (var e in noteEvents)
+        {
+            if (e == null) continue;
+            if (e.eventType == type && e.noteID == id && string.Equals(e.noteTag ?? "", tag, StringComparison.Ordinal)
+                && e.mustHitSection == mustHit)
+                return e;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the matching note event (at once, or after its delay). True when one ran, except for
+    /// <see cref="EventType.GENERATE_NOTE"/>, where the answer is the event's <c>ignoreGenerateNote</c>.
+    /// </summary>
+    public bool HandleEvent(EventType type, JsonObject? note)
+    {
+        var e = GetEvent(type, note);
+        if (e == null) return false;
+        if (e.delayTime > 0)
+        {
+            if (IsActiveAndEnabled) StartRoutine(RunLater(e, e.delayTime));
+            else Log.Warn("Note event " + type + " " + e.noteID + " not run: its handler is switched off");
+        }
+        else e.RunActions();
+        return type != EventType.GENERATE_NOTE || e.ignoreGenerateNote;
+    }
+
+    static IEnumerator RunLater(EventItem e, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        e.RunActions();
+    }
+
+    /// <summary>A scene action for trying out event bindings.</summary>
+    public void SampleEvent() => Log.Info("Trigger Sample Event");
+
+    /// <summary>
+    /// What the run calls at a note's moment. Without a handler in the scene nothing is matched; when
+    /// the stage has authored note events that then go unheard, the log says so once.
+    /// </summary>
+    public static bool Raise(EventType type, int noteId, string? noteTag, bool mustHitSection)
+    {
+        var h = ins;
+        if (h) return h!.HandleEvent(type, NoteDescription(noteId, noteTag, mustHitSection));
+        var data = DataEventHandler.ins;
+        if (data && data!.listNoteEvents.Count > 0 && !warnedNoHandler)
+        {
+            warnedNoHandler = true;
+            Log.Warn("Note events of the stage are not heard: the scene has no event handler (" + type + " " + noteId + ")");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Hands the stage's authored note events to the scene's handler (the run does this when it sets
+    /// up a level). True when both exist.
+    /// </summary>
+    public static bool AppendStageEvents()
+    {
+        var h = ins;
+        var data = DataEventHandler.ins;
+        if (!h || !data) return false;
+        h!.AppendNoteEventListener(data!.listNoteEvents);
+        return true;
+    }
+
+    static int ReadInt(JsonNode? n)
+    {
+        if (n is not JsonValue v) return 0;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (int)d;
+        if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out i)) return i;
+        return 0;
+    }
+
+    static string ReadText(JsonNode? n)
+    {
+        if (n == null) return "";
+        if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        return n.ToJsonString();
+    }
+
+    static bool ReadBool(JsonNode? n)
+    {
+        if (n is not JsonValue v) return false;
+        if (v.TryGetValue<bool>(out var b)) return b;
+        if (v.TryGetValue<string>(out var s)) return string.Equals(s, "true", StringComparison.OrdinalIgnoreCase);
+        if (v.TryGetValue<double>(out var d)) return d != 0;
+        return false;
+    }
+}
