@@ -247,6 +247,7 @@ public partial class GameController
             healthBar.onDie += PreGameOver;
             healthBar.Reset(mapData);
         }
+        Lumenkey.Services.EventHandler.AppendStageEvents();
 
         // 17. Camera and board.
         FitCameraAndBoard();

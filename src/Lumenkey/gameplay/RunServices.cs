@@ -146,9 +146,9 @@ internal static class RunServices
         if (type != null) new Entity("ForceUpdate").AddComponent(type);
     }
 
-    /// <summary>Note events of scripted stages; none are handled by the built-in stages.</summary>
-    public static bool HandleGenerateNoteEvent(int id, string tag, bool mustHitSection) => false;
-    public static bool HandleNoteEvent(string kind, int id, string tag, bool mustHitSection) => false;
+    /// <summary>Note events of scripted stages (the scene's event handler); true: the default reaction is skipped.</summary>
+    public static bool HandleGenerateNoteEvent(int id, string tag, bool mustHitSection) => Lumenkey.Services.EventHandler.Raise(Lumenkey.Services.EventType.GENERATE_NOTE, id, tag, mustHitSection);
+    public static bool HandleNoteEvent(string kind, int id, string tag, bool mustHitSection) => Enum.TryParse<Lumenkey.Services.EventType>(kind, out var type) && Lumenkey.Services.EventHandler.Raise(type, id, tag, mustHitSection);
 
     /// <summary>Fires a trigger component (its Trigger operation), when it has one.</summary>
     public static void FireTrigger(Behaviour? trigger)

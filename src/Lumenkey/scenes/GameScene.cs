@@ -40,6 +40,7 @@ public sealed class GameScene : ISceneBuilder
 
         var music = new Entity("MusicController");
         var musicController = music.AddComponent<MusicController>();
+        new Entity("EventHandler").AddComponent<Lumenkey.Services.EventHandler>();
 
         var gcObj = new Entity("GameController");
         gcObj.SetActive(false);
