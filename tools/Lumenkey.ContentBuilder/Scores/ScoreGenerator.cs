@@ -157,7 +157,8 @@ public static class ScoreGenerator
                 else
                     for (int b = 0; b < phraseBars; b++)
                     {
-                        var cells = b == phraseBars - 1 ? motif.Cadence : motif.Bars[b % motif.Bars.Length];
+                        // The second call and answer of a section vary the first: bars in another order, a step higher.
+                        var cells = b == phraseBars - 1 ? motif.Cadence : motif.Bars[(b + p / 2) % motif.Bars.Length];
                         foreach (var (pos, len) in cells)
                         {
                             int w = pos % 4 == 0 ? 2 : pos % 2 == 0 ? 1 : 0;
@@ -179,7 +180,7 @@ public static class ScoreGenerator
                 rhythm[0] = (rhythm[0].Beat, rhythm[0].Len, 2);
 
                 // Pitches: a walk by the motif's steps, strong beats on chord tones; answers resolve home.
-                int degree = motif.StartDegree + (player && !plan.Tutorial ? rng.Pick(new[] { -1, 0, 2 }) : 0);
+                int degree = motif.StartDegree + (p / 2 % 2 == 1 ? 2 : 0) + (player && !plan.Tutorial ? rng.Pick(new[] { -1, 0, 2 }) : 0);
                 for (int i = 0; i < rhythm.Count; i++)
                 {
                     var (beat, len, w) = rhythm[i];
@@ -193,6 +194,9 @@ public static class ScoreGenerator
                         degree = player ? NearestOf(degree, chordDeg, [0]) : NearestOf(degree, chordDeg, [2, 4]);
                     else if (w >= 1)
                         degree = NearestOf(degree, chordDeg, [0, 2, 4]);
+                    // Keep the line in a singing range: a sixth below the tonic to an octave and a step above it.
+                    if (degree < -2) degree = NearestOf(-1, chordDeg, lastNote ? [0] : [0, 2, 4]);
+                    if (degree > 8) degree = NearestOf(7, chordDeg, lastNote && player ? [0] : [0, 2, 4]);
                     bool held = len >= 1.5 && len * spb >= 0.5 || lastNote && len * spb >= 0.5;
                     int vowel = (int)(Rng.Hash(plan.Seed + ":" + phraseIndex % 4 + ":" + i) % 5);
                     score.Melody.Add(new MelodyNote(beat, len, DegreePitch(melTonic, degree), phraseIndex, held, held ? 2 : w, vowel));
