@@ -70,7 +70,7 @@ public static class StageBuilder
             ["colorEffectCool"] = "#9BE7FFFF", ["colorEffectBad"] = "#FF9A8AFF",
             ["gTextPerfect"] = Tpl.Ref("Perfect"), ["gTextGood"] = Tpl.Ref("Good"),
             ["gTextCool"] = Tpl.Ref("Cool"), ["gTextBad"] = Tpl.Ref("Bad"),
-            ["mainText"] = Tpl.Ref("Combo", "Text"),
+            ["mainText"] = Tpl.Ref("ComboCanvas/Combo", "Text"),
         };
         n.With("TextScoreBonusEffect", fields);
         foreach (var w in NoteBuilder.Words)
@@ -78,10 +78,14 @@ public static class StageBuilder
             string name = char.ToUpperInvariant(w[0]) + w[1..];
             n.Child(new Node(name).Inactive().With("SpriteRenderer", Renderer(NoteBuilder.S(theme, "word-" + w), 60)));
         }
-        n.Child(new Node("Combo").At(2.6f, -0.1f).With("Text", new JsonObject
+        // The combo count is text, so it sits on a small world-space canvas (100 canvas pixels a unit).
+        var canvas = new Node("ComboCanvas").At(3.3f, -0.05f).Scaled(0.01f, 0.01f).Rect(360, 110)
+            .With("Canvas", new JsonObject { ["RenderMode"] = "WorldSpace", ["SortingOrder"] = 61 });
+        canvas.Child(new Node("Combo").Anchors(0, 0, 1, 1).Rect(0, 0).With("Text", new JsonObject
         {
-            ["Content"] = "", ["FontSize"] = 56, ["Bold"] = true, ["Color"] = "#FFFFFFFF",
+            ["Content"] = "", ["FontSize"] = 72, ["Bold"] = true, ["Color"] = "#FFFFFFFF",
         }));
+        n.Child(canvas);
         return n;
     }
 
