@@ -30,7 +30,8 @@ public class DataEventHandler : Behaviour
     public List<NoteEventItem> listNoteEvents = new();
 
     readonly List<DataNoteTrigger> triggers = new();
-    bool warnedNoHandler;
+    /// <summary>The log has said once that this stage's note events go unheard.</summary>
+    [NotCopied] internal bool warnedUnheard;
 
     /// <summary>The triggers read from <see cref="asset"/>, in chart order.</summary>
     public IReadOnlyList<DataNoteTrigger> Triggers => triggers;
@@ -56,9 +57,9 @@ public class DataEventHandler : Behaviour
         var handler = EventHandler.ins;
         if (!handler)
         {
-            if (!warnedNoHandler && triggers.Count > 0)
+            if (!warnedUnheard && triggers.Count > 0)
             {
-                warnedNoHandler = true;
+                warnedUnheard = true;
                 Log.Warn("Data note triggers of the stage are not heard: the scene has no event handler");
             }
             return;

@@ -79,13 +79,7 @@ public class EventHandler : Behaviour
 
     public List<NoteEventItem> noteEvents = new();
 
-    static bool warnedNoHandler;
-
-    protected override void OnCreate()
-    {
-        ins = this;
-        warnedNoHandler = false;
-    }
+    protected override void OnCreate() => ins = this;
 
     protected override void OnDestroyed()
     {
@@ -160,9 +154,9 @@ public class EventHandler : Behaviour
         var h = ins;
         if (h) return h!.HandleEvent(type, NoteDescription(noteId, noteTag, mustHitSection));
         var data = DataEventHandler.ins;
-        if (data && data!.listNoteEvents.Count > 0 && !warnedNoHandler)
+        if (data && data!.listNoteEvents.Count > 0 && !data.warnedUnheard)
         {
-            warnedNoHandler = true;
+            data.warnedUnheard = true;
             Log.Warn("Note events of the stage are not heard: the scene has no event handler (" + type + " " + noteId + ")");
         }
         return false;
