@@ -71,7 +71,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
         TextComponent ??= GetComponentInChildren<Text>();
     }
 
-    protected internal override void OnEnable() { base.OnEnable(); Refresh(); }
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
+    }
 
     protected internal override void OnDisable()
     {
@@ -281,6 +285,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
     {
         if (TextComponent != null)
         {
+            // Long text never spills out of the field.
+            if (TextComponent.RectTransform != null && TextComponent.Entity.GetComponent<RectMask>() == null)
+                TextComponent.Entity.AddComponent<RectMask>();
             TextComponent.RichText = false;
             TextComponent.Wrap = false;
             if (TextComponent.Content != _text) TextComponent.Content = _text;

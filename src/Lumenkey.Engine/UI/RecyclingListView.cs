@@ -308,14 +308,19 @@ public sealed class RecyclingListView : ScrollRect
         if (!_loaded && _delegate != null) ReloadData();
     }
 
+    // The position last reported by OnScrolled: moves made earlier in the frame (a drag, the wheel,
+    // a jump) count as well as the inertia of this late update.
+    float _reported = float.NaN;
+
     protected internal override void OnLateUpdate()
     {
-        float before = ScrollPosition;
         base.OnLateUpdate();
         if (_loaded)
         {
             Refresh();
-            if (ScrollPosition != before) OnScrolled.Invoke(ScrollPosition);
+            float now = ScrollPosition;
+            if (float.IsNaN(_reported)) _reported = now;
+            else if (now != _reported) { _reported = now; OnScrolled.Invoke(now); }
         }
     }
 
