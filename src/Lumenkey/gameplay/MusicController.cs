@@ -201,11 +201,11 @@ public class MusicController : BPMTick
         resetData();
         int count = 0;
         float step = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 60;
-        for (float a = 0; a <= time; a += step)
-        {
-            List<NoteGroup>? row;
-            while ((row = getNextNotes(false, a)) != null) count += row.Count;
-        }
+        List<NoteGroup>? row;
+        // Counted in whole steps (no drift), and once more at the time itself.
+        for (int k = 0; k * step <= time; k++)
+            while ((row = getNextNotes(false, k * step)) != null) count += row.Count;
+        while ((row = getNextNotes(false, time)) != null) count += row.Count;
         SetCanStartGame(true);
         return count;
     }

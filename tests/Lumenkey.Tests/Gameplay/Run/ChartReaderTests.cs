@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Lumenkey.Core;
 using Lumenkey.Gameplay;
 
 namespace Lumenkey.Tests.Gameplay.Run;

@@ -73,21 +73,25 @@ public class RunTimingTests
         b.Game.Revival();
         Assert.True(b.StepUntil(() => b.Game.isPlaying(), 5));
         Assert.True(b.MusicTime - lostAt < 0.1f, "the music moved on before the revival's count-down ended");
-        while (b.MusicTime < 5.6f && b.Game.isPlaying()) { b.Step(); AssertTilesInStep(b, nd, starts); }
+        for (int i = 0; i < 600 && b.MusicTime < 5.6f && b.Game.isPlaying(); i++) { b.Step(); AssertTilesInStep(b, nd, starts); }
+        Assert.True(b.MusicTime >= 5.6f, "the music did not go on after the revival");
         Assert.Equal(starts.Count, b.Game.spawnedNoteCount);
     }
 
     [Fact]
     public void RowsDueTogetherAreReleasedOnePerFrameEachAtItsOwnHeight()
     {
-        var starts = Starts(0.5f, 0.5f, 0.6f, 0.7f);
+        var starts = Starts(0.5f, 0.5f, 0.52f, 0.54f);
         var chart = RunBoard.Chart(100,
             (0.5f, new[] { (0, true, 0f), (3, false, 0f) }),
-            (0.6f, new[] { (1, true, 0f) }),
-            (0.7f, new[] { (2, true, 0f) }));
+            (0.52f, new[] { (1, true, 0f) }),
+            (0.54f, new[] { (2, true, 0f) }));
         using var b = new RunBoard(chart);
-        // All three rows are due in the first frame of the board.
-        Assert.True(b.StepUntil(() => b.Game.spawnedNoteCount > 0));
+        Assert.True(b.StepUntil(() => b.Game.isPlaying() && b.Game.spawnTime >= 0.45f));
+        Assert.Equal(0, b.Game.spawnedNoteCount);
+        // One long frame makes all three rows due at once.
+        b.Engine.Step(0.1f);
+        Assert.True(b.Game.spawnTime >= 0.54f);
         Assert.Equal(2, b.Game.spawnedNoteCount);
         b.Step();
         Assert.Equal(3, b.Game.spawnedNoteCount);
@@ -98,8 +102,8 @@ public class RunTimingTests
         var boxes = b.LiveBoxes().OrderBy(x => x.boxID).ToList();
         Assert.Equal(boxes[0].Transform.LocalPosition.Y, boxes[1].Transform.LocalPosition.Y);
         float speed = b.Game.boxSpeed;
-        Assert.Equal(0.1f * speed, boxes[2].Transform.LocalPosition.Y - boxes[0].Transform.LocalPosition.Y, 3);
-        Assert.Equal(0.2f * speed, boxes[3].Transform.LocalPosition.Y - boxes[0].Transform.LocalPosition.Y, 3);
+        Assert.Equal(0.02f * speed, boxes[2].Transform.LocalPosition.Y - boxes[0].Transform.LocalPosition.Y, 3);
+        Assert.Equal(0.04f * speed, boxes[3].Transform.LocalPosition.Y - boxes[0].Transform.LocalPosition.Y, 3);
         Assert.True(b.StepUntil(() => b.Game.isMusicStarted));
         for (int i = 0; i < 30; i++) { b.Step(); AssertTilesInStep(b, 0, starts); }
     }
