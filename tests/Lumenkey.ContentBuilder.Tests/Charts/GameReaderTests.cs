@@ -6,7 +6,7 @@ using GameLevel = Lumenkey.Gameplay.LevelData;
 
 namespace Lumenkey.ContentBuilder.Tests.Charts;
 
-/// <summary>Every chart the builder writes reads back through the game's own chart reader unchanged.</summary>
+/// <summary>Every chart and catalogue the builder writes reads back through the game's own readers unchanged.</summary>
 public class GameReaderTests
 {
     [Fact]
@@ -39,5 +39,34 @@ public class GameReaderTests
                 }
             }
         }
+    }
+
+    [Fact]
+    public void Catalogues_read_in_the_game_with_every_song_and_the_event()
+    {
+        var main = Lumenkey.Menus.SongCatalog.Parse(Encoding.UTF8.GetString(CatalogueWriter.MainCatalogue()));
+        Assert.Equal(CatalogueData.ListSongIds, main.listSongIds);
+        Assert.Equal(CatalogueData.ListNewsSongIds, main.listNewsSongIds);
+        Assert.Equal(["tutorial"], main.listSongIdsDefaultUnlock);
+        Assert.Equal(CatalogueData.Songs.Count, main.listSong.Count);
+        foreach (var (ours, game) in CatalogueData.Songs.Zip(main.listSong))
+        {
+            Assert.Equal(ours.Id, game.id);
+            Assert.Equal(ours.Name, game.songName);
+            Assert.Equal(ours.Week, game.week);
+            Assert.Equal(ours.WeekId, game.weekId);
+            Assert.Equal(ours.HasVocal, game.hasVocal);
+            Assert.Equal(ours.IncludeInBuild, game.isIncludeInBuild);
+            Assert.Equal(ours.Unlock, game.unlock);
+            Assert.Equal(ours.SpeedHard, game.speedMultipleHard);
+            Assert.Equal(CatalogueData.IconPath(ours.Opponent), game.opCharacterIconPath);
+            Assert.Equal(CatalogueData.StripDiacritics(ours.Name), game.songNameUnicode);
+        }
+        var ev = Lumenkey.Menus.SongCatalog.Parse(Encoding.UTF8.GetString(CatalogueWriter.EventCatalogue()));
+        Assert.NotNull(ev.eventData);
+        Assert.Equal(EventCatalogueData.EventId, ev.eventData!.eventId);
+        Assert.Equal(EventCatalogueData.Weeks.Length, ev.eventData.listWeekSetting.Count);
+        Assert.Equal(EventCatalogueData.Rewards.Select(r => (int)r.Type), ev.eventData.listEventReward.Select(r => (int)r.rewardType));
+        Assert.Equal(EventCatalogueData.Weeks.Sum(w => w.SongIds.Length), ev.listSong.Count);
     }
 }
