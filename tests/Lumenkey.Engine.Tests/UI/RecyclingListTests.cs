@@ -149,4 +149,33 @@ public class RecyclingListTests : InterfaceTestBase
         Assert.True(list.ScrollPosition > list.CellOffset(10) + 150);
         Assert.Equal(0, list.Content!.AnchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void Scrolling_is_reported_for_drags_the_wheel_and_jumps_and_not_while_still()
+    {
+        var (list, _) = MakeList();
+        var reported = new List<float>();
+        list.OnScrolled.AddListener(reported.Add);
+        Step(5);
+        Assert.Empty(reported);
+
+        // held after moving: only the drag itself moved the list
+        Drag(Screen(0, -100), Screen(0, 100), steps: 2, release: false);
+        Assert.Equal(2, reported.Count);
+        Near(200, reported[^1], 0.01f);
+        Lumenkey.Engine.Input.Input.InjectTouch(0, Lumenkey.Engine.Input.TouchPhase.Ended, Screen(0, 100));
+        Step(120);
+
+        reported.Clear();
+        float at = list.ScrollPosition;
+        Engine.GetSystem<PointerSystem>()!.Scroll(Screen(0, 0), new Vector2(0, -3));
+        Step(3);
+        Assert.Single(reported);
+        Near(at + 3 * list.ScrollSensitivity, reported[0], 0.01f);
+
+        reported.Clear();
+        list.JumpTo(500);
+        Step(3);
+        Assert.Equal(new[] { list.CellOffset(500) }, reported);
+    }
 }
