@@ -217,7 +217,7 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         if (isTouched || gc == null || !gc.isPlaying() || isOpponent || !isMustTouch) return;
-        if (RunServices.HandleNoteEvent("MISS_NOTE", animIndex, noteTag, !isOpponent)) return;
+        if (RunServices.HandleNoteEvent(Lumenkey.Services.EventType.MISS_NOTE, animIndex, noteTag, !isOpponent)) return;
         gc.MissNote(IsLongNote() ? calculateLength(sizeY) : 1);
     }
 
@@ -232,7 +232,7 @@ public class BoxBase : Behaviour
         // Marked first: nothing below can hit it a second time.
         isTouched = true;
         gc?.TruePressButton(isOpponent);
-        if (!RunServices.HandleNoteEvent("TOUCHED_NOTE", animIndex, noteTag, !isOpponent) && gc?.healthBar != null)
+        if (!RunServices.HandleNoteEvent(Lumenkey.Services.EventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent) && gc?.healthBar != null)
         {
             if (isOpponent)
             {

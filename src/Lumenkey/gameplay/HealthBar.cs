@@ -104,7 +104,7 @@ public class PlayerHealthChange
 {
     public int minHealth;
     public int maxHealth;
-    public Behaviour? animationTrigger;
+    public DoTrigger? animationTrigger;
 }
 
 /// <summary>A second health counter for stages with scripted events.</summary>
@@ -141,7 +141,7 @@ public class PlayerHealth2 : Behaviour
     {
         foreach (var c in listHealthChangeTrigger)
             if (c != null && c.minHealth <= currentHealth && currentHealth <= c.maxHealth)
-                RunServices.FireTrigger(c.animationTrigger);
+                if (c.animationTrigger) c.animationTrigger!.Trigger();
     }
 
     protected override void OnDestroyed()

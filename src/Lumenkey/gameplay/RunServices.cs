@@ -146,17 +146,16 @@ internal static class RunServices
         if (type != null) new Entity("ForceUpdate").AddComponent(type);
     }
 
-    /// <summary>Note events of scripted stages (the scene's event handler); true: the default reaction is skipped.</summary>
-    public static bool HandleGenerateNoteEvent(int id, string tag, bool mustHitSection) => Lumenkey.Services.EventHandler.Raise(Lumenkey.Services.EventType.GENERATE_NOTE, id, tag, mustHitSection);
-    public static bool HandleNoteEvent(string kind, int id, string tag, bool mustHitSection) => Enum.TryParse<Lumenkey.Services.EventType>(kind, out var type) && Lumenkey.Services.EventHandler.Raise(type, id, tag, mustHitSection);
+    /// <summary>Note events of scripted stages: true when the stage handled the event itself.</summary>
+    public static bool HandleGenerateNoteEvent(int id, string tag, bool mustHitSection) =>
+        Lumenkey.Services.EventHandler.Raise(Lumenkey.Services.EventType.GENERATE_NOTE, id, tag, mustHitSection);
 
-    /// <summary>Fires a trigger component (its Trigger operation), when it has one.</summary>
-    public static void FireTrigger(Behaviour? trigger)
-    {
-        if (trigger == null) return;
-        var m = trigger.GetType().GetMethod("Trigger", Type.EmptyTypes);
-        m?.Invoke(trigger, null);
-    }
+    public static bool HandleNoteEvent(Lumenkey.Services.EventType kind, int id, string tag, bool mustHitSection) =>
+        Lumenkey.Services.EventHandler.Raise(kind, id, tag, mustHitSection);
+
+    /// <summary>The same by the event kind's name ("TOUCHED_NOTE", "MISS_NOTE", ...); an unknown name is not handled.</summary>
+    public static bool HandleNoteEvent(string kind, int id, string tag, bool mustHitSection) =>
+        Enum.TryParse<Lumenkey.Services.EventType>(kind, out var k) && HandleNoteEvent(k, id, tag, mustHitSection);
 
     public static float FirstClipLength(Animator animator)
     {

@@ -23,11 +23,10 @@ public class TextGameController : Behaviour
 {
     public static TextGameController? ins;
     public List<TextGameTextList> dataConfig = new();
-    /// <summary>The visible timer; shows the whole seconds left.</summary>
-    public Text? timeCountDown;
+    public TimeCountDown? timeCountDown;
     public List<Sprite> missingAlphaBet = new();
     /// <summary>One slot per letter position; each slot's first child is its cover.</summary>
-    public Image[] missingTextList = Array.Empty<Image>();
+    public ImageAnimate[] missingTextList = Array.Empty<ImageAnimate>();
     public Text[] textList = Array.Empty<Text>();
     public event Action? onCompleteText;
     public event Action? onOutOfTime;
@@ -42,6 +41,7 @@ public class TextGameController : Behaviour
     public bool isRunning { get; private set; }
     public Random random = new();
     Routine? countDown;
+    int puzzle;
 
     protected override void OnStart()
     {
@@ -93,10 +93,10 @@ public class TextGameController : Behaviour
             if (slot != null)
             {
                 slot.Entity.SetActive(true);
-                var sprite = missingAlphaBet.FirstOrDefault(s => s != null && s.Name.StartsWith(key, StringComparison.Ordinal));
-                if (sprite != null)
+                slot.spriteList = missingAlphaBet.Where(sp => sp != null && sp.Name.StartsWith(key, StringComparison.Ordinal)).ToList();
+                if (slot.spriteList.Count > 0)
                 {
-                    slot.Sprite = sprite;
+                    var sprite = slot.spriteList[0];
                     var rt = slot.RectTransform;
                     var size = sprite.FrameSize;
                     if (rt != null && size.Y > 0)
@@ -124,20 +124,24 @@ public class TextGameController : Behaviour
         }
 
         isRunning = true;
-        if (countDown != null) StopRoutine(countDown);
-        countDown = StartRoutine(CountDown(timeLimit));
+        int thisPuzzle = ++puzzle;
+        if (countDown != null) { StopRoutine(countDown); countDown = null; }
+        if (timeCountDown != null)
+            timeCountDown.StartRun(timeLimit, _ => { if (thisPuzzle == puzzle) OutOfTime(); }, null);
+        else
+            countDown = StartRoutine(CountDown(timeLimit, thisPuzzle));
     }
 
-    IEnumerator CountDown(int seconds)
+    IEnumerator CountDown(int seconds, int thisPuzzle)
     {
-        for (int left = seconds; left > 0; left--)
-        {
-            if (timeCountDown != null) timeCountDown.Content = left.ToString();
-            yield return new WaitSeconds(1f);
-        }
-        if (timeCountDown != null) timeCountDown.Content = "0";
+        yield return new WaitSeconds(seconds);
         countDown = null;
-        if (!isRunning) yield break;
+        if (thisPuzzle == puzzle) OutOfTime();
+    }
+
+    void OutOfTime()
+    {
+        if (!isRunning) return;
         onOutOfTime?.Invoke();
         Close();
     }
@@ -174,6 +178,7 @@ public class TextGameController : Behaviour
         if (!isRunning) return;
         isRunning = false;
         if (countDown != null) { StopRoutine(countDown); countDown = null; }
+        timeCountDown?.Stop();
         if (Transform.ChildCount > 0) Transform.GetChild(0).Entity.SetActive(false);
         onClose?.Invoke();
     }

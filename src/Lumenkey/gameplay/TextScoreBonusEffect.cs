@@ -57,7 +57,7 @@ public class TouchEffect : Behaviour
 {
     public Lumenkey.Engine.Particles.ParticleEmitter? particle;
     public Color[] colorLane = Array.Empty<Color>();
-    public Behaviour[] listTrigger = Array.Empty<Behaviour>();
+    public DoTrigger?[] listTrigger = Array.Empty<DoTrigger?>();
     public float time = 1;
 
     public void Play(int direction)
@@ -67,7 +67,7 @@ public class TouchEffect : Behaviour
             SetColorId(direction);
             particle.Play();
         }
-        if (direction >= 0 && direction < listTrigger.Length) RunServices.FireTrigger(listTrigger[direction]);
+        if (direction >= 0 && direction < listTrigger.Length && listTrigger[direction]) listTrigger[direction]!.Trigger();
     }
 
     public void SetColorId(int direction)
