@@ -49,12 +49,8 @@ static class SceneBench
                 var move = Build(sprites, texts, changing);
                 var r = FrameStats.Run(engine, Frames, Warmup, move);
                 Console.WriteLine($"  {name,-42} {r}");
-                if (!window && sprites > 0 && texts > 0)
-                {
-                    var drawing = engine.GetSystem<DrawingSystem>()!;
-                    Console.WriteLine($"    of which building the draw list: {FrameStats.BytesPerCall(200, drawing.Build):0} bytes a build, " +
-                                      $"{drawing.List.Items.Count} draw items");
-                }
+                if (sprites > 0 && texts > 0)
+                    Console.WriteLine($"    {engine.GetSystem<DrawingSystem>()!.List.Items.Count} draw items a frame");
             }
             finally
             {

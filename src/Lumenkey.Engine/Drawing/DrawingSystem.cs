@@ -64,11 +64,20 @@ public sealed class DrawingSystem : EngineSystem
         public Layer(Particles.ParticleEmitter p) { Particles = p; Sprite = null; Canvas = null; }
     }
 
-    /// <summary>Every sprite renderer and canvas layer in draw order (back to front).</summary>
+    // Kept from frame to frame: thousands of sprites would otherwise make new lists every frame.
+    static readonly List<(int layer, int order, float z, int path, Layer l)> _worldLayers = new();
+    static readonly List<(int layer, int order, int path, Layer l)> _screenLayers = new();
+    static readonly List<Layer> _layers = new();
+
+    /// <summary>
+    /// Every sprite renderer and canvas layer in draw order (back to front). The list is reused by
+    /// the next call: read it before asking again.
+    /// </summary>
     internal static List<Layer> Layers()
     {
-        var world = new List<(int layer, int order, float z, int path, Layer l)>();
-        var screen = new List<(int layer, int order, int path, Layer l)>();
+        var world = _worldLayers;
+        var screen = _screenLayers;
+        world.Clear(); screen.Clear();
         NumberHierarchy();
         foreach (var s in SpriteRenderer.Live)
         {
@@ -104,9 +113,11 @@ public sealed class DrawingSystem : EngineSystem
             k = a.order.CompareTo(b.order); if (k != 0) return k;
             return a.path.CompareTo(b.path);
         });
-        var res = new List<Layer>(world.Count + screen.Count);
+        var res = _layers;
+        res.Clear();
         foreach (var w in world) res.Add(w.l);
         foreach (var s in screen) res.Add(s.l);
+        world.Clear(); screen.Clear();   // no references to destroyed objects kept
         return res;
     }
 
