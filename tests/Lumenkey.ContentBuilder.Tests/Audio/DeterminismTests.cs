@@ -22,10 +22,10 @@ public class DeterminismTests
     [Fact]
     public void A_short_render_and_its_chart_are_byte_identical_every_time()
     {
-        string a = RenderShort("brassmoth_copper-tide");
-        string b = RenderShort("brassmoth_copper-tide");
+        string a = RenderShort("brassmoth_copper-tide-shanty");
+        string b = RenderShort("brassmoth_copper-tide-shanty");
         Assert.Equal(a, b);
-        Assert.NotEqual(a, RenderShort("tidecat_foam-runner"));
+        Assert.NotEqual(a, RenderShort("tidecat_foam-on-the-fourth-pier"));
     }
 
     [Fact]

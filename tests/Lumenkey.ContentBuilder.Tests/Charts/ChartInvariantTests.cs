@@ -125,9 +125,9 @@ public class ChartInvariantTests
     [Fact]
     public void Chart_names_follow_the_difficulty()
     {
-        var song = CatalogueData.Get("brassmoth_copper-tide");
-        Assert.Equal("brassmoth_copper-tide-easy", ChartBuilder.ChartName(song, Difficulty.Easy));
-        Assert.Equal("brassmoth_copper-tide", ChartBuilder.ChartName(song, Difficulty.Normal));
-        Assert.Equal("brassmoth_copper-tide-hard", ChartBuilder.ChartName(song, Difficulty.Hard));
+        var song = CatalogueData.Get("brassmoth_copper-tide-shanty");
+        Assert.Equal("brassmoth_copper-tide-shanty-easy", ChartBuilder.ChartName(song, Difficulty.Easy));
+        Assert.Equal("brassmoth_copper-tide-shanty", ChartBuilder.ChartName(song, Difficulty.Normal));
+        Assert.Equal("brassmoth_copper-tide-shanty-hard", ChartBuilder.ChartName(song, Difficulty.Hard));
     }
 }

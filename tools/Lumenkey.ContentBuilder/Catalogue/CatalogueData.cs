@@ -83,42 +83,42 @@ public static class CatalogueData
     public static readonly IReadOnlyList<SongEntry> Songs =
     [
         // Week 0: the lantern quarter, the first opponent.
-        S("Kestrel Vane", "First Light", 0, 96, DefaultOpponent, 62, id: "tutorial", unlock: true, easy: 0.8f, normal: 0.85f, hard: 1f),
-        S("Kestrel Vane", "Paper Lanterns", 0, 108, DefaultOpponent, 78, unlock: true),
-        S("Kestrel Vane", "Tin Roof Rhythm", 0, 122, DefaultOpponent, 84, cost: 1),
+        S("Kestrel Vane", "Lantern Lessons", 0, 96, DefaultOpponent, 62, id: "tutorial", unlock: true, easy: 0.8f, normal: 0.85f, hard: 1f),
+        S("Kestrel Vane", "Lanterns on Loom Street", 0, 108, DefaultOpponent, 78, unlock: true),
+        S("Kestrel Vane", "Tin Roof Tappers", 0, 122, DefaultOpponent, 84, cost: 1),
         // Week 1: the brass harbour.
-        S("Brassmoth", "Copper Tide", 1, 132, "op-brassmoth", 88, cost: 1),
-        S("Brassmoth", "Midnight Ferry", 1, 116, "op-brassmoth", 92, cost: 1),
+        S("Brassmoth", "Copper Tide Shanty", 1, 132, "op-brassmoth", 88, cost: 1),
+        S("Brassmoth", "Ferry of the Eleventh Lamp", 1, 116, "op-brassmoth", 92, cost: 1),
         S("Brassmoth", "Gearwork Parade", 1, 144, "op-brassmoth", 86, cost: 2),
         // Week 2: the bamboo village.
         S("Bé Sương", "Cầu Tre Số Bảy", 2, 100, "op-suong", 80, cost: 1, player: "hero-pip"),
-        S("Bé Sương", "Gió Qua Ô Cửa", 2, 112, "op-suong", 90, cost: 1),
+        S("Bé Sương", "Gió Thổi Qua Ngõ Mít", 2, 112, "op-suong", 90, cost: 1),
         S("Bé Sương", "Bảy Chiếc Ô Xanh", 2, 126, "op-suong", 94, cost: 2),
         // Week 3: the wired city.
         S("Voltra Quinn", "Static Bloom", 3, 150, "op-voltra", 96, cost: 2, hard: 1.2f),
-        S("Voltra Quinn", "Neon Orchard", 3, 138, "op-voltra", 100, cost: 2),
-        S("Voltra Quinn", "Wirelight", 3, 160, "op-voltra", 88, vocal: false, cost: 2, hard: 1.2f),
+        S("Voltra Quinn", "Neon Pears at Noon", 3, 138, "op-voltra", 100, cost: 2),
+        S("Voltra Quinn", "Forty Wires Hum", 3, 160, "op-voltra", 88, vocal: false, cost: 2, hard: 1.2f),
         // Week 4: the dust road.
-        S("Old Marrow", "Dust Road Shuffle", 4, 98, "op-marrow", 84, cost: 2, swap: true),
-        S("Old Marrow", "Lamp Oil Blues", 4, 92, "op-marrow", 90, cost: 2),
-        S("Old Marrow", "Crooked Fence", 4, 120, "op-marrow", 96, cost: 2),
+        S("Old Marrow", "Dust Road Mule Shuffle", 4, 98, "op-marrow", 84, cost: 2, swap: true),
+        S("Old Marrow", "Blues for a Lamp-Oil Cat", 4, 92, "op-marrow", 90, cost: 2),
+        S("Old Marrow", "Crooked Fence Hop", 4, 120, "op-marrow", 96, cost: 2),
         // Week 5: the seaside arcade.
-        S("Tidecat", "Saltwater Arcade", 5, 170, "op-tidecat", 100, cost: 3, easy: 0.8f, hard: 1.25f),
-        S("Tidecat", "Pebble Sprint", 5, 176, "op-tidecat", 92, vocal: false, cost: 3, easy: 0.8f, hard: 1.25f),
-        S("Tidecat", "Foam Runner", 5, 184, "op-tidecat", 104, cost: 3, easy: 0.8f, hard: 1.25f, companion: "companion-bramble"),
+        S("Tidecat", "Saltwater Token Arcade", 5, 170, "op-tidecat", 100, cost: 3, easy: 0.8f, hard: 1.25f),
+        S("Tidecat", "Pebbles Race the Tide", 5, 176, "op-tidecat", 92, vocal: false, cost: 3, easy: 0.8f, hard: 1.25f),
+        S("Tidecat", "Foam on the Fourth Pier", 5, 184, "op-tidecat", 104, cost: 3, easy: 0.8f, hard: 1.25f, companion: "companion-bramble"),
         // Week 6: the kite palace.
-        S("Ashen Regent", "Throne of Kites", 6, 146, "op-regent", 108, cost: 3),
-        S("Ashen Regent", "Velvet Siege", 6, 156, "op-regent", 112, cost: 3, hard: 1.2f),
+        S("Ashen Regent", "Kite Throne Quarrel", 6, 146, "op-regent", 108, cost: 3),
+        S("Ashen Regent", "Velvet Siege of Teacups", 6, 156, "op-regent", 112, cost: 3, hard: 1.2f),
         // Week 7: the comet road home.
-        S("Zephyrine", "Last Comet Home", 7, 168, "op-zephyrine", 116, cost: 4, player: "hero-juno"),
-        S("Zephyrine", "Starfall Relay", 7, 188, "op-zephyrine", 120, cost: 4, easy: 0.75f, hard: 1.3f),
+        S("Zephyrine", "Last Comet to Marrowby", 7, 168, "op-zephyrine", 116, cost: 4, player: "hero-juno"),
+        S("Zephyrine", "Starfall Relay Nine", 7, 188, "op-zephyrine", 120, cost: 4, easy: 0.75f, hard: 1.3f),
         // Pack week A (week 8): not built in.
-        S("Glimmerjack", "Rust and Honey", 8, 128, "op-glimmerjack", 82, weekId: PackWeekA, cost: 2),
-        S("Glimmerjack", "Clockwork Kite", 8, 136, "op-glimmerjack", 86, weekId: PackWeekA, cost: 2),
-        S("Glimmerjack", "Moth Signal", 8, 142, "op-glimmerjack", 90, weekId: PackWeekA, cost: 2),
+        S("Glimmerjack", "Rust, Honey and a Spoon", 8, 128, "op-glimmerjack", 82, weekId: PackWeekA, cost: 2),
+        S("Glimmerjack", "Clockwork Kite Repair", 8, 136, "op-glimmerjack", 86, weekId: PackWeekA, cost: 2),
+        S("Glimmerjack", "Moths Signal the Lighthouse", 8, 142, "op-glimmerjack", 90, weekId: PackWeekA, cost: 2),
         // Pack week B (week 9): not built in.
-        S("Fenwick Bloom", "Marsh Parade", 9, 112, "op-fenwick", 80, weekId: PackWeekB, cost: 2),
-        S("Fenwick Bloom", "Reedsong Reel", 9, 150, "op-fenwick", 88, weekId: PackWeekB, cost: 3),
+        S("Fenwick Bloom", "Marsh Frog Parade", 9, 112, "op-fenwick", 80, weekId: PackWeekB, cost: 2),
+        S("Fenwick Bloom", "Reedsong Reel for Otters", 9, 150, "op-fenwick", 88, weekId: PackWeekB, cost: 3),
     ];
 
     public static IEnumerable<SongEntry> BuiltIn => Songs.Where(s => s.IncludeInBuild);
@@ -130,8 +130,8 @@ public static class CatalogueData
     /// <summary>Six built-in ids marked as new.</summary>
     public static readonly string[] ListNewsSongIds =
     [
-        "voltra-quinn_static-bloom", "old-marrow_crooked-fence", "tidecat_foam-runner",
-        "ashen-regent_velvet-siege", "zephyrine_last-comet-home", "zephyrine_starfall-relay",
+        "voltra-quinn_static-bloom", "old-marrow_crooked-fence-hop", "tidecat_foam-on-the-fourth-pier",
+        "ashen-regent_velvet-siege-of-teacups", "zephyrine_last-comet-to-marrowby", "zephyrine_starfall-relay-nine",
     ];
 
     /// <summary>Every week (story weeks 0-7, pack weeks 8-9): title is the singer of its first song.</summary>

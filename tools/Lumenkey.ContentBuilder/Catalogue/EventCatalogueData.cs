@@ -18,9 +18,9 @@ public static class EventCatalogueData
 
     public static readonly EventWeek[] Weeks =
     [
-        new(0, "Đêm Khai Mạc", "easy", ["kestrel-vane_paper-lanterns", "brassmoth_midnight-ferry"]),
-        new(1, "Phố Đèn", "normal", ["be-suong_gio-qua-o-cua", "old-marrow_lamp-oil-blues", "voltra-quinn_neon-orchard"]),
-        new(2, "Pháo Hoa Cuối", "hard", ["tidecat_saltwater-arcade", "ashen-regent_throne-of-kites"]),
+        new(0, "Đêm Khai Mạc", "easy", ["kestrel-vane_lanterns-on-loom-street", "brassmoth_ferry-of-the-eleventh-lamp"]),
+        new(1, "Phố Đèn", "normal", ["be-suong_gio-thoi-qua-ngo-mit", "old-marrow_blues-for-a-lamp-oil-cat", "voltra-quinn_neon-pears-at-noon"]),
+        new(2, "Pháo Hoa Cuối", "hard", ["tidecat_saltwater-token-arcade", "ashen-regent_kite-throne-quarrel"]),
     ];
 
     public static readonly EventRewardEntry[] Rewards =
