@@ -13,10 +13,14 @@ static class FrameStats
             $"mean {MeanMs:0.000} ms, p95 {P95Ms:0.000} ms, max {MaxMs:0.000} ms, {BytesPerFrame:0} bytes allocated per frame, {Gen0} gen-0 collections in {Frames} frames";
     }
 
-    /// <summary>Steps <paramref name="frames"/> frames after <paramref name="warmup"/> unmeasured ones; <paramref name="before"/> runs ahead of each frame and is timed with it.</summary>
+    /// <summary>Steps <paramref name="frames"/> frames after at least <paramref name="warmup"/> unmeasured ones; <paramref name="before"/> runs ahead of each frame and is timed with it.</summary>
     public static Result Run(EngineHost engine, int frames, int warmup, Action<int>? before = null, float dt = 1f / 60)
     {
-        for (int i = 0; i < warmup; i++) { before?.Invoke(i); engine.Step(dt); }
+        // At least `warmup` frames and half a second, so the hot code is fully compiled before timing.
+        var warm = Stopwatch.StartNew();
+        int w = 0;
+        for (; w < warmup || warm.Elapsed.TotalSeconds < 0.5; w++) { before?.Invoke(w); engine.Step(dt); }
+        warmup = w;
         var times = new double[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -38,7 +38,7 @@ static class ListBench
     public static void Run()
     {
         FrameStats.Quietly();
-        Console.WriteLine($"recycling list of {Rows:N0} rows, headless 540x960 ({Frames} frames after {Warmup} of warm-up)");
+        Console.WriteLine($"recycling list of {Rows:N0} rows, headless 540x960 ({Frames} frames after at least {Warmup} and half a second of warm-up)");
         foreach (var mode in new[] { "still", "scroll position +23 a frame", "dragged by a finger" })
         {
             var data = FrameStats.TempData("list");

@@ -31,7 +31,7 @@ static class SceneBench
     {
         FrameStats.Quietly();
         string where = window ? "window" : "headless";
-        Console.WriteLine($"frame, {where} 540x960 ({Frames} frames after {Warmup} of warm-up)");
+        Console.WriteLine($"frame, {where} 540x960 ({Frames} frames after at least {Warmup} and half a second of warm-up)");
         foreach (var (name, sprites, texts, changing) in new[]
                  {
                      ("empty scene", 0, 0, 0),
@@ -49,8 +49,12 @@ static class SceneBench
                 var move = Build(sprites, texts, changing);
                 var r = FrameStats.Run(engine, Frames, Warmup, move);
                 Console.WriteLine($"  {name,-42} {r}");
-                if (sprites > 0 && texts > 0)
-                    Console.WriteLine($"    {engine.GetSystem<DrawingSystem>()!.List.Items.Count} draw items a frame");
+                if (sprites > 0 || texts > 0)
+                {
+                    var drawing = engine.GetSystem<DrawingSystem>()!;
+                    double build = Measure.Median(5, () => { for (int i = 0; i < 100; i++) drawing.Build(); }) / 100;
+                    Console.WriteLine($"    {drawing.List.Items.Count} draw items; building the draw list alone {build * 1000:0.000} ms");
+                }
             }
             finally
             {
