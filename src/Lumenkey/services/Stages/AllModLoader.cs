@@ -1,6 +1,5 @@
 using System.Collections;
 using Lumenkey.Engine;
-using Lumenkey.Engine.Tweening;
 
 namespace Lumenkey.Services;
 
@@ -35,12 +34,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
 
     protected override void OnStart()
     {
-        if (AlphaLoading.IsOpen || StageRun.Controller != null)
-        {
-            var overlay = AlphaLoading.Instance;
-            overlay.ResetLoading();
-            if (overlay.bg != null) overlay.bg.TweenFade(1f, 0.1f).SetUpdate(true).SetTarget(overlay.bg);
-        }
+        // The overlay covers the stage until the first maps are in; opening it again also stops a
+        // close that the run's set-up may have started, so it cannot vanish mid-preload.
+        if (AlphaLoading.IsOpen || StageRun.Controller != null) AlphaLoading.Instance.StartLoading(0.1f);
         preloadRoutine = StartRoutine(Preload(true));
     }
 

@@ -48,6 +48,7 @@ public class DataEventHandler : Behaviour
         if (asset == null) return;
         triggers.Clear();
         triggers.AddRange(ReadTriggers(asset.Text, asset.Name));
+        Log.Info("Data chart " + asset.Name + ": " + triggers.Count + " note triggers, " + listNoteEvents.Count + " note events");
     }
 
     protected override void OnUpdate()

@@ -78,6 +78,19 @@ public class MapSequenceTests : ExtrasFixture
         Assert.Equal("m0", runMap.opPlayer!.Entity.Transform.Parent!.Entity.Name);
     }
 
+    [Fact]
+    public void With_the_sides_swapped_a_new_map_changes_sides_too()
+    {
+        WriteMap("m0"); WriteMap("m1");
+        var level = NewLevelController();
+        level.isSwapCharacter = true;
+        var loader = NewLoader(5, (0, "m0"), (10, "m1"));
+        PlayTo(11);
+        Assert.Equal("m1", OnStage(loader));
+        Assert.Equal("Op", runMap.myPlayer!.Entity.Name);
+        Assert.Equal("Player", runMap.opPlayer!.Entity.Name);
+    }
+
     [Theory]
     // pool size, entries, loaded after the first preload, loaded after the switch to entry 1
     [InlineData(5, 8, "01234", "1234" + "5")]
