@@ -18,7 +18,13 @@ public class ReplayGame : Behaviour
         isAnswered = false;
         txtCountDown?.StartRun(3, _ => OnCountdownFinished(), _ => { });
         var ads = AdsManager.ins;
-        if (ads == null || !ads.IsRewardedInterstitialAdReady()) Skip();
+        if (ads == null || !ads.IsRewardedInterstitialAdReady())
+        {
+            Log.Info("Revival offer: no ad ready");
+            Skip();
+            return;
+        }
+        Log.Info("Revival offer: counting down");
     }
 
     public void OnCountdownFinished()
@@ -48,6 +54,7 @@ public class ReplayGame : Behaviour
             {
                 // The run's score reaches the level controller once, when the run ends; handing it
                 // over here as well would count every point before the loss twice.
+                Log.Info("Revival offer: ad completed");
                 GameController.THIS?.Revival();
                 AlphaLoading.Instance.EndLoading(0.5f);
                 AudioManager2.Instance.StopBGM();
@@ -58,6 +65,7 @@ public class ReplayGame : Behaviour
 
     static void Lose()
     {
+        Log.Info("Revival offer: no reward, the run ends");
         GameController.THIS?.gameOver();
         AlphaLoading.Instance.EndLoading(0.5f);
     }
