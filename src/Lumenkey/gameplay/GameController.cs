@@ -112,6 +112,7 @@ public partial class GameController : Behaviour
 
     protected override void OnStart()
     {
+        if (RunFrameStats.IsWanted && GetComponent<RunFrameStats>() == null) Entity.AddComponent<RunFrameStats>();
         if (!autoSetup) return;
         if (GameConfig.IS_TEST_MODE && bottom1Transform != null)
         {

@@ -32,8 +32,12 @@ public class RunBenchmark
         if (!Directory.Exists(dir)) return null;
         string? best = null;
         int bestCount = -1;
+        // Only the charts of songs in the built catalogue.
+        string catalogue = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Data", "songs.json"));
+        var fileIds = Regex.Matches(catalogue, "\"fileId\"\\s*:\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToHashSet();
         foreach (var f in Directory.GetFiles(dir, "*-hard.json"))
         {
+            if (!fileIds.Contains(Path.GetFileNameWithoutExtension(f)[..^"-hard".Length])) continue;
             string text = File.ReadAllText(f);
             int n = Regex.Matches(text, "\"mustHitSection\"").Count;
             if (n > bestCount) { bestCount = n; best = text; name = Path.GetFileNameWithoutExtension(f); }
@@ -71,10 +75,15 @@ public class RunBenchmark
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
             frames++;
         }
+        // The same board paused: what the engine and the idle scene cost per frame.
+        g.PauseGame();
+        long idleBefore = GC.GetAllocatedBytesForCurrentThread();
+        b.Step(600);
+        long idle = (GC.GetAllocatedBytesForCurrentThread() - idleBefore) / 600;
         frameMs.Sort();
         output.WriteLine($"chart {name}: {data.numNote} tiles over {length:F1} s, {frames} frames");
         output.WriteLine($"frame time: median {frameMs[frameMs.Count / 2]:F3} ms, p99 {frameMs[(int)(frameMs.Count * 0.99)]:F3} ms, max {frameMs[^1]:F3} ms");
-        output.WriteLine($"allocated: {allocated / Math.Max(1, frames)} bytes per frame on average");
+        output.WriteLine($"allocated: {allocated / Math.Max(1, frames)} bytes per frame on average during play, {idle} per frame paused");
         output.WriteLine($"score {g.score}, perfect {g.perfectCount}, misses {g.missCount}");
     }
 }
