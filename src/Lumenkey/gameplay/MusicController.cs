@@ -169,9 +169,10 @@ public class MusicController : BPMTick
     {
         float now = GetCurrentTimePlay();
         float end = songLength - 2 * Time.DeltaTime - 0.1f;
-        if (canGenerateNextNote && now > end - 1) canGenerateNextNote = false;
+        bool knownLength = songLength > 0;
+        if (knownLength && canGenerateNextNote && now > end - 1) canGenerateNextNote = false;
         bool stoppedByItself = musicPlayer != null && musicPlayer.HasStoppedByItself();
-        if (now >= end || stoppedByItself)
+        if ((knownLength && now >= end) || stoppedByItself)
         {
             canGenerateNextNote = false;
             PauseMusic();
