@@ -102,6 +102,7 @@ public static class Assets
             MountRoots.Clear();
             Cache.Clear();
             Pending.Clear();
+            _pendingCount = 0;
         }
     }
 
@@ -148,19 +149,22 @@ public static class Assets
     public static AssetRequest<T> LoadAsync<T>(string path) where T : class
     {
         var req = new AssetRequest<T>(path);
-        lock (Gate) Pending.Add(() => req.Complete(Load<T>(path)));
+        lock (Gate) { Pending.Add(() => req.Complete(Load<T>(path))); _pendingCount = Pending.Count; }
         req.SetProgress(0.1f);
         return req;
     }
 
+    private static volatile int _pendingCount;
+
     internal static void TickAsync()
     {
+        if (_pendingCount == 0) return;
         Action[] batch;
         lock (Gate)
         {
-            if (Pending.Count == 0) return;
             batch = Pending.ToArray();
             Pending.Clear();
+            _pendingCount = 0;
         }
         foreach (var a in batch)
         {
