@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+
+namespace Lumenkey.Menus;
+
+/// <summary>
+/// The story mode's week picker: steps through the weeks of the level controller, shows each
+/// week's tracks, high score and lock state, and a banner for announced weeks beyond the built-in ones.
+/// </summary>
+public class WeekSelect : Behaviour
+{
+    public HighScore? highScore;
+    public List<Text> listTracks = new();
+    public Text? currentWeek;
+    public Entity? gNextWeek;
+    public Entity? gPrevWeek;
+    public Entity? gLockWeek;
+    public Entity? gStartGame;
+    /// <summary>The banner slot for announced weeks: a component with <c>SetData(entry)</c> whose type holds the static <c>listWeekBanner</c>.</summary>
+    public Behaviour? bannerAds;
+
+    protected override void OnEnable()
+    {
+        var level = LevelController.ins;
+        if (level == null) return;
+        int max = level.GetMaxWeek();
+        if (level.currentWeek > max) level.currentWeek = Math.Max(max, 0);
+        if (level.currentWeek < 0) level.currentWeek = 0;
+        // A week that cannot be shown is never left on screen: the nearest showable one is taken.
+        if (!RefreshWeek() && !Step(+1) && !Step(-1))
+            Log.Warn("No week can be shown");
+    }
+
+    public void NextWeek() => Step(+1);
+    public void PrevWeek() => Step(-1);
+
+    /// <summary>Moves to the next showable week in a direction; stays on the week shown when there is none.</summary>
+    bool Step(int direction)
+    {
+        var level = LevelController.ins;
+        if (level == null) return false;
+        int from = level.currentWeek;
+        while (true)
+        {
+            if (direction > 0 ? level.currentWeek >= level.GetMaxWeek() : level.currentWeek <= 0) break;
+            level.currentWeek += direction;
+            if (RefreshWeek()) return true;
+        }
+        level.currentWeek = from;
+        RefreshWeek();
+        return false;
+    }
+
+    /// <summary>Shows the level controller's current week; false when that week cannot be shown.</summary>
+    public bool RefreshWeek()
+    {
+        var level = LevelController.ins;
+        if (level == null) return false;
+        int w = level.currentWeek;
+        int unlockedWeek = Store.GetInt(level.eventId + LevelController.CURRENT_WEEK_UNLOCK, 0);
+        var songs = level.GetWeekSong(w);
+        if (gNextWeek) gNextWeek!.SetActive(w < level.GetMaxWeek());
+        if (gPrevWeek) gPrevWeek!.SetActive(w > 0);
+
+        if (songs.Count == 0)
+        {
+            // A built-in week without songs, or an announced week without a banner: not showable.
+            if (bannerAds == null || w <= level.GetMaxWeekLocal()) return false;
+            var banners = WeekBanners();
+            int index = level.GetWeekBannerIndex();
+            if (banners == null || index < 0 || index >= banners.Count) return false;
+            var entry = banners[index];
+            if (entry == null) return false;
+            Log.Info("Show banner " + ToJson(entry));
+            var setData = bannerAds.GetType().GetMethod("SetData", BindingFlags.Public | BindingFlags.Instance, new[] { entry.GetType() });
+            try { setData?.Invoke(bannerAds, new[] { entry }); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "week banner"); }
+            bannerAds.Entity.SetActive(true);
+            if (currentWeek) currentWeek!.Content = (Member(entry, "week") as string ?? "").ToUpper(CultureInfo.CurrentCulture);
+            foreach (var t in listTracks) if (t) t.Entity.SetActive(false);
+            if (gLockWeek) gLockWeek!.SetActive(true);
+            if (gStartGame) gStartGame!.SetActive(false);
+            return true;
+        }
+
+        if (bannerAds) bannerAds!.Entity.SetActive(false);
+        for (int i = 0; i < listTracks.Count; i++)
+        {
+            var t = listTracks[i];
+            if (!t) continue;
+            t.Entity.SetActive(i < songs.Count);
+            if (i < songs.Count) t.Content = songs[i].songName;
+        }
+        if (highScore) highScore!.RefreshInfo(level.eventId + "week-" + w.ToString(CultureInfo.InvariantCulture));
+        if (currentWeek) currentWeek!.Content = songs[0].singer.ToUpper(CultureInfo.CurrentCulture);
+        if (gLockWeek) gLockWeek!.SetActive(unlockedWeek < w);
+        if (gStartGame) gStartGame!.SetActive(unlockedWeek >= w);
+        return true;
+    }
+
+    /// <summary>The announced weeks, as the banner slot's type keeps them.</summary>
+    System.Collections.IList? WeekBanners()
+    {
+        if (bannerAds == null) return null;
+        var t = bannerAds.GetType();
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var value = t.GetField("listWeekBanner", flags)?.GetValue(null) ?? t.GetProperty("listWeekBanner", flags)?.GetValue(null);
+        return value as System.Collections.IList;
+    }
+
+    static object? Member(object target, string name)
+    {
+        var t = target.GetType();
+        return t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(target)
+            ?? t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(target);
+    }
+
+    static string ToJson(object entry)
+    {
+        try { return JsonSerializer.Serialize(entry, entry.GetType(), new JsonSerializerOptions { IncludeFields = true }); }
+        catch (Exception) { return entry.ToString() ?? ""; }
+    }
+}
+
+/// <summary>
+/// The screen of the "WeekSelect" scene: starts the week shown (when it is unlocked) and leads
+/// back to the mode screen.
+/// </summary>
+public class WeekSelectScreen : SceneController
+{
+    public WeekSelect? weekSelect;
+    public string backScene = FreePlayController.BackScene;
+
+    protected override void OnStart()
+    {
+        AlphaLoading.Instance.EndLoading(0.5f);
+    }
+
+    public void OnClickStartStoryMode()
+    {
+        var level = LevelController.ins;
+        if (isLoadingScene || level == null) return;
+        if (Store.GetInt(level.eventId + LevelController.CURRENT_WEEK_UNLOCK, 0) < level.currentWeek) return;
+        var songs = level.GetWeekSong(level.currentWeek);
+        if (songs.Count == 0) return;
+        AudioManager2.Instance.StopBGM();
+        AudioManager2.Instance.PlaySFX("confirmMenu");
+        AlphaLoading.Instance.StartLoading(0.5f);
+        isLoadingScene = true;
+        StartRoutine(LoadGameSceneRoutine(songs[0], GameMode.StoryMode, level.gameDifficultMode, false));
+    }
+
+    public void OnClickBack()
+    {
+        if (isLoadingScene) return;
+        string target = Scenes.Exists(backScene) ? backScene : "Home";
+        isLoadingScene = true;
+        AlphaLoading.Instance.StartLoading(0.5f);
+        StartRoutine(LoadSceneWithProgress(target));
+    }
+}
