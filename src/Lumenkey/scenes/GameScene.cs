@@ -269,6 +269,15 @@ public sealed class GameScene : ISceneBuilder
             over.OnBtnReplayClick);
         SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnHomeClick);
+
+        // Before a replay: the health boost for an ad, or straight on.
+        var boost = SceneUi.Panel(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
+        boost.SetActive(false);
+        var offer = boost.AddComponent<GameOverBoostOffer>();
+        var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White);
+        UiFactory.Place(ask.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(640, 140), Vector2.Zero);
+        SceneUi.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
+        SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
         return panel;
     }
 
