@@ -13,6 +13,7 @@ public static class CoreServices
         LevelController.ins = null;
         RemoteConfig.ins = null;
         AdsManager.ins = null;
+        LiveAdsServices.ResetForTests();
         AlphaLoading.ResetStatic();
         SceneLoading.ResetStatic();
         ToastHolder.ResetStatic();

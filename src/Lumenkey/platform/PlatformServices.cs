@@ -29,6 +29,7 @@ public static class PlatformServices
     public static IShare Share { get; set; } = new LoggingShare();
     public static IHaptics Haptics { get; set; } = new LoggingHaptics();
     public static IAdNetwork AdNetwork { get; set; } = new StandInAdNetwork();
+    public static ISecondaryAdNetwork SecondaryAdNetwork { get; set; } = new StandInSecondaryAdNetwork();
     public static IPackClient PackClient { get; set; } = new LocalPackClient();
 
     /// <summary>The HTTP source when an address is set (settings or LUMENKEY_REMOTE_CONFIG_URL); else a source that never becomes ready.</summary>
@@ -57,6 +58,7 @@ public static class PlatformServices
         Share = new LoggingShare();
         Haptics = new LoggingHaptics();
         AdNetwork = new StandInAdNetwork();
+        SecondaryAdNetwork = new StandInSecondaryAdNetwork();
         PackClient = new LocalPackClient();
     }
 }
