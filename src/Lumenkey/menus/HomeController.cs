@@ -30,9 +30,13 @@ public class HomeController : Behaviour
     IEnumerator EnterGameRoutine()
     {
         yield return new WaitSeconds(1f);
-        Lumenkey.Engine.Scenes.Load(NextScene(PrefsUtility.GetNumberTimePlayGame()));
+        Lumenkey.Engine.Scenes.Load(NextScene(PrefsUtility.GetNumberTimePlayGame(), PrefsUtility.GetNumberTimePlaySong()));
     }
 
-    /// <summary>The first launch goes straight into a run; every later one to the mode screen.</summary>
-    internal static string NextScene(int launchCount) => launchCount == 1 ? "Game" : "ModeSelect";
+    /// <summary>
+    /// A new player (first launch, no song played yet) goes straight into a run; everyone else, and
+    /// a player back on the home screen after a run of this launch, to the mode screen.
+    /// </summary>
+    internal static string NextScene(int launchCount, int songsPlayed) =>
+        launchCount == 1 && songsPlayed == 0 ? "Game" : "ModeSelect";
 }

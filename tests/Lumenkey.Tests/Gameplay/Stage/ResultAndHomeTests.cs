@@ -31,13 +31,14 @@ public class ResultAndHomeTests
     }
 
     [Theory]
-    [InlineData(1, "Game")]
-    [InlineData(0, "ModeSelect")]
-    [InlineData(2, "ModeSelect")]
-    [InlineData(7, "ModeSelect")]
-    public void Play_on_home_goes_straight_into_a_run_only_on_the_first_launch(int count, string scene)
+    [InlineData(1, 0, "Game")]
+    [InlineData(1, 1, "ModeSelect")] // back home after the first run of the first launch
+    [InlineData(0, 0, "ModeSelect")]
+    [InlineData(2, 0, "ModeSelect")]
+    [InlineData(7, 12, "ModeSelect")]
+    public void Play_on_home_goes_straight_into_a_run_only_for_a_new_player(int launches, int songs, string scene)
     {
-        Assert.Equal(scene, HomeController.NextScene(count));
+        Assert.Equal(scene, HomeController.NextScene(launches, songs));
     }
 
     [Theory]

@@ -1,0 +1,50 @@
+using Lumenkey.Engine;
+using Lumenkey.Engine.Input;
+using Lumenkey.Engine.UI;
+using Lumenkey.Menus;
+
+namespace Lumenkey.Tests.Gameplay.Stage;
+
+[Collection("Engine")]
+public class HomeScreenTests : IDisposable
+{
+    readonly Engine.Engine engine;
+    readonly string data;
+
+    public HomeScreenTests()
+    {
+        data = Path.Combine(Path.GetTempPath(), "lk-home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
+    }
+
+    public void Dispose()
+    {
+        engine.Shutdown();
+        try { Directory.Delete(data, true); } catch { }
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_exit_popup_and_only_no_closes_it()
+    {
+        var obj = new Entity("ExitGamePopup");
+        obj.SetActive(false);
+        var popup = obj.AddComponent<ExitGamePopup>();
+        popup.gShow = new Entity("Show", obj.Transform);
+        popup.gShow.SetActive(false);
+        popup.btnYes = new Entity("Yes", obj.Transform, rect: true).AddComponent<Button>();
+        popup.btnNo = new Entity("No", obj.Transform, rect: true).AddComponent<Button>();
+        obj.SetActive(true);
+        engine.Step();
+
+        Input.InjectKeyPress(Key.Escape);
+        engine.StepFrames(2);
+        Assert.True(popup.gShow.ActiveSelf);
+        Input.InjectKeyPress(Key.Escape);   // back again: stays open
+        engine.StepFrames(2);
+        Assert.True(popup.gShow.ActiveSelf);
+
+        popup.btnNo.Press();
+        Assert.False(popup.gShow.ActiveSelf);
+    }
+}
