@@ -1,8 +1,24 @@
 using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
 
 namespace Lumenkey.Platform;
 
-public enum PackStatus { Pending, Downloading, WaitingForWifi, Completed, Failed }
+public enum PackRequestStatus { Pending, Downloading, WaitingForWifi, Completed, Failed }
+
+/// <summary>Error codes a pack request ends with (0: none).</summary>
+public static class PackErrors
+{
+    public const int None = 0;
+    public const int PackNotFound = 1;
+    public const int RefusedName = 2;
+    public const int Damaged = 3;
+    public const int Network = 4;
+    public const int Canceled = 5;
+    public const int Disk = 6;
+    public const int BadManifest = 7;
+    public const int TooLarge = 8;
+    public const int TimedOut = 100;
+}
 
 /// <summary>A loaded pack: a folder of content that the asset loader searches while it is mounted.</summary>
 public sealed class AssetBundle
@@ -12,6 +28,56 @@ public sealed class AssetBundle
     public bool IsLoaded { get; private set; } = true;
 
     public AssetBundle(string name, string root) { Name = name; Root = root; }
+
+    /// <summary>Every asset of the bundle: paths relative to its root, '/'-separated, without extension, in order.</summary>
+    public string[] GetAllAssetNames()
+    {
+        if (!Directory.Exists(Root)) return Array.Empty<string>();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (rel == PackManifest.FileName || rel == PackStore.InstalledMark || rel.StartsWith('.')) continue;
+            int dot = rel.LastIndexOf('.');
+            int slash = rel.LastIndexOf('/');
+            names.Add(dot > slash ? rel[..dot] : rel);
+        }
+        return names.ToArray();
+    }
+
+    /// <summary>
+    /// One asset of this bundle by name (no extension): sprites and textures from its PNG, text from
+    /// .json/.txt/.xml; other kinds through the asset loader while the bundle is mounted. None when missing.
+    /// </summary>
+    public T? LoadAsset<T>(string name) where T : class
+    {
+        if (!IsLoaded) return null;
+        string? Find(params string[] exts)
+        {
+            foreach (var ext in exts)
+            {
+                var full = SafePath.Resolve(Root, name + ext);
+                if (full != null && File.Exists(full)) return full;
+            }
+            return null;
+        }
+        if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture))
+        {
+            var file = Find(".png");
+            var tex = file == null ? null : Texture.FromFile(file);
+            if (tex == null) return null;
+            if (typeof(T) == typeof(Texture)) return tex as T;
+            var sprite = Sprite.Create(tex);
+            sprite.Name = Path.GetFileName(name);
+            return sprite as T;
+        }
+        if (typeof(T) == typeof(TextAsset))
+        {
+            var file = Find(".json", ".txt", ".xml");
+            return file == null ? null : new TextAsset(Path.GetFileName(name), File.ReadAllText(file)) { Path = name } as T;
+        }
+        return Lumenkey.Engine.Assets.Mounts.Contains(Root) ? Lumenkey.Engine.Assets.Load<T>(name) : null;
+    }
 
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -28,11 +94,31 @@ public sealed class PackRequest
     public bool IsDone { get; internal set; }
     public int Error { get; internal set; }
     public float DownloadProgress { get; internal set; }
-    public PackStatus Status { get; internal set; } = PackStatus.Pending;
+    public PackRequestStatus Status { get; internal set; } = PackRequestStatus.Pending;
     public AssetBundle? Bundle { get; internal set; }
+    /// <summary>Bytes the pack holds (known once its manifest is read) and bytes delivered so far.</summary>
+    public long TotalBytes { get; internal set; }
+    public long DownloadedBytes { get; internal set; }
     internal Action? advance;
+    internal Action? cancel;
+
     /// <summary>Moves the request on; the waiting routine calls it once a frame.</summary>
     public void Poll() => advance?.Invoke();
+
+    /// <summary>Gives the request up: the transfer stops, its partial files are removed, it ends with <see cref="PackErrors.Canceled"/>.</summary>
+    public void Cancel()
+    {
+        if (IsDone) return;
+        cancel?.Invoke();
+        if (!IsDone) Finish(PackErrors.Canceled);
+    }
+
+    internal void Finish(int error)
+    {
+        Error = error;
+        Status = error == 0 ? PackRequestStatus.Completed : PackRequestStatus.Failed;
+        IsDone = true;
+    }
 }
 
 /// <summary>The app-store delivery client of week packs.</summary>
@@ -43,23 +129,37 @@ public interface IPackClient
 }
 
 /// <summary>
-/// Serves week packs from local folders (packs/&lt;weekId&gt;, as the content builder writes them):
-/// a found folder is mounted over the built-in assets. Every built-in song needs no pack at all.
+/// The local stand-in of the store's delivery client. A pack already delivered into the data folder
+/// ("packs/&lt;weekId&gt;") is mounted at once. Otherwise it is delivered there first: from the address
+/// of the setting "packsUrl" (LUMENKEY_PACKS_URL) when one is set, else from a local folder of packs
+/// (the setting "packsFolder", as the content builder writes them), file by file with real progress,
+/// checked against the pack's manifest, and mounted only once whole. On mobile data (the setting
+/// "packsNetwork" = "mobile") a download waits for the player's consent in the confirmation dialog.
 /// </summary>
 public sealed class LocalPackClient : IPackClient
 {
-    public const int ErrorPackNotFound = 1;
-    public const int ErrorRefusedName = 2;
+    public const int ErrorPackNotFound = PackErrors.PackNotFound;
+    public const int ErrorRefusedName = PackErrors.RefusedName;
 
+    /// <summary>The player agreed to download over mobile data (for this run).</summary>
+    public bool CellularApproved { get; set; }
+
+    public static bool OnMobileData => string.Equals(Settings.Get("packsNetwork", "LUMENKEY_PACKS_NETWORK", "wifi"), "mobile", StringComparison.OrdinalIgnoreCase);
+
+    public static string PacksUrl => Settings.Get("packsUrl", "LUMENKEY_PACKS_URL", "").Trim();
+
+    /// <summary>Folders a pack may be copied from, in order of preference.</summary>
     public IEnumerable<string> Candidates(string packName)
     {
         var configured = Settings.Get("packsFolder", "LUMENKEY_PACKS", "packs");
         if (Path.IsPathRooted(configured)) yield return Path.Combine(configured, packName);
-        yield return Path.Combine(Folders.Data, "packs", packName);
-        yield return Path.Combine(AppContext.BaseDirectory, configured, packName);
-        var assetsParent = Path.GetDirectoryName(Path.GetFullPath(Folders.Assets).TrimEnd(Path.DirectorySeparatorChar));
-        if (assetsParent != null) yield return Path.Combine(assetsParent, configured, packName);
-        yield return Path.Combine(Directory.GetCurrentDirectory(), configured, packName);
+        else
+        {
+            yield return Path.Combine(AppContext.BaseDirectory, configured, packName);
+            var assetsParent = Path.GetDirectoryName(Path.GetFullPath(Folders.Assets).TrimEnd(Path.DirectorySeparatorChar));
+            if (assetsParent != null) yield return Path.Combine(assetsParent, configured, packName);
+            yield return Path.Combine(Directory.GetCurrentDirectory(), configured, packName);
+        }
     }
 
     public PackRequest RetrieveAssetBundle(string packName)
@@ -67,39 +167,55 @@ public sealed class LocalPackClient : IPackClient
         var request = new PackRequest { PackName = packName };
         if (!Lumenkey.Core.PlainName.IsPlain(packName))
         {
-            request.Error = ErrorRefusedName;
-            request.Status = PackStatus.Failed;
-            request.IsDone = true;
+            request.Finish(PackErrors.RefusedName);
             return request;
         }
-        string? folder = Candidates(packName).FirstOrDefault(Directory.Exists);
-        int step = 0;
-        request.Status = PackStatus.Downloading;
-        request.advance = () =>
+        PackSource? source = null;
+        var url = PacksUrl;
+        if (!PackStore.IsInstalled(packName))
         {
-            if (request.IsDone) return;
-            step++;
-            request.DownloadProgress = Math.Min(1f, step / 4f);
-            if (step < 4) return;
-            if (folder == null)
+            if (url.Length > 0)
             {
-                request.Error = ErrorPackNotFound;
-                request.Status = PackStatus.Failed;
+                if (!Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
+                {
+                    Log.Error("Pack address is not http or https: " + url);
+                    request.Finish(PackErrors.Network);
+                    return request;
+                }
+                source = new HttpPackSource(baseUri, packName);
             }
             else
             {
-                Lumenkey.Engine.Assets.Mount(folder);
-                request.Bundle = new AssetBundle(packName, folder);
-                request.Status = PackStatus.Completed;
+                var folder = Candidates(packName).FirstOrDefault(Directory.Exists);
+                if (folder != null && Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(PackStore.InstalledFolder(packName)).TrimEnd(Path.DirectorySeparatorChar))
+                    folder = null; // an unfinished delivery is no source
+                if (folder != null) source = new FolderPackSource(folder, packName);
             }
-            request.IsDone = true;
-        };
+        }
+        new PackJob(this, request, source).Attach();
         return request;
     }
 
+    CellularDataDialog? dialog;
+
     public void ShowConfirmationDialog(Action onAnswered)
     {
-        Log.Info("[packs] the mobile-data confirmation would show now");
-        onAnswered();
+        if (dialog) dialog!.Close();
+        long bytes = pendingCellularBytes;
+        Log.Info("[packs] asking to download " + bytes + " bytes over mobile data");
+        dialog = CellularDataDialog.Show(bytes, approved =>
+        {
+            if (approved) CellularApproved = true;
+            Log.Info("[packs] mobile data " + (approved ? "allowed" : "declined"));
+            onAnswered();
+        });
+    }
+
+    internal long pendingCellularBytes;
+
+    internal void CloseDialog()
+    {
+        if (dialog) dialog!.Close();
+        dialog = null;
     }
 }

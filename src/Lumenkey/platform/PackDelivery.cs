@@ -1,0 +1,415 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.Platform;
+
+/// <summary>
+/// Where a pack comes from. It first reads the pack's manifest, then moves its files into a staging
+/// folder; each step is polled once a frame on the main thread and reports when it has finished.
+/// </summary>
+internal abstract class PackSource
+{
+    public long Transferred;
+    public abstract bool PollManifest(out PackManifest? manifest, out int error);
+    public abstract void BeginTransfer(PackManifest manifest, string staging);
+    public abstract bool PollTransfer(out int error);
+    public virtual void Cancel() { }
+}
+
+/// <summary>
+/// One request's way: installed → mount; else manifest, the mobile-data consent, the transfer into
+/// staging, the move into place, the mount. Any failure removes the staging folder.
+/// </summary>
+internal sealed class PackJob
+{
+    enum Step { Start, Manifest, Consent, Transfer, Done }
+
+    readonly LocalPackClient client;
+    readonly PackRequest request;
+    readonly PackSource? source;
+    Step step = Step.Start;
+    PackManifest? manifest;
+    string? staging;
+
+    public PackJob(LocalPackClient client, PackRequest request, PackSource? source)
+    {
+        this.client = client; this.request = request; this.source = source;
+    }
+
+    public void Attach()
+    {
+        if (request.IsDone) return;
+        request.Status = PackRequestStatus.Pending;
+        request.advance = Advance;
+        request.cancel = () =>
+        {
+            if (request.IsDone) return;
+            source?.Cancel();
+            PackStore.Discard(staging);
+            staging = null;
+            client.CloseDialog();
+            step = Step.Done;
+            request.Finish(PackErrors.Canceled);
+        };
+    }
+
+    void Fail(int error, string why)
+    {
+        Log.Warn("[packs] " + request.PackName + ": " + why);
+        source?.Cancel();
+        PackStore.Discard(staging);
+        staging = null;
+        step = Step.Done;
+        request.Finish(error);
+    }
+
+    void Advance()
+    {
+        if (request.IsDone) return;
+        try { AdvanceStep(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(PackErrors.Disk, "the data folder refused the pack: " + e.Message);
+        }
+    }
+
+    void AdvanceStep()
+    {
+        switch (step)
+        {
+            case Step.Start:
+                if (PackStore.IsInstalled(request.PackName))
+                {
+                    long size = PackStore.InstalledSize(request.PackName);
+                    request.TotalBytes = request.DownloadedBytes = size;
+                    request.DownloadProgress = 1f;
+                    Mount(PackStore.InstalledFolder(request.PackName));
+                    return;
+                }
+                if (source == null) { Fail(PackErrors.PackNotFound, "no address and no local folder holds this pack"); return; }
+                request.Status = PackRequestStatus.Downloading;
+                step = Step.Manifest;
+                return;
+
+            case Step.Manifest:
+                if (!source!.PollManifest(out manifest, out int merr)) return;
+                if (merr != 0 || manifest == null) { Fail(merr == 0 ? PackErrors.BadManifest : merr, "its manifest could not be read"); return; }
+                long limit = (long)(Settings.GetFloat("packsMaxMegabytes", "LUMENKEY_PACKS_MAX_MB", 1024) * 1048576);
+                if (manifest.TotalBytes > limit) { Fail(PackErrors.TooLarge, "it is larger than " + limit + " bytes"); return; }
+                request.TotalBytes = manifest.TotalBytes;
+                step = Step.Consent;
+                goto case Step.Consent;
+
+            case Step.Consent:
+                if (LocalPackClient.OnMobileData && !client.CellularApproved && manifest!.TotalBytes > 0)
+                {
+                    client.pendingCellularBytes = manifest.TotalBytes;
+                    request.Status = PackRequestStatus.WaitingForWifi;
+                    return;
+                }
+                request.Status = PackRequestStatus.Downloading;
+                staging = PackStore.NewStaging(request.PackName);
+                source!.BeginTransfer(manifest!, staging);
+                step = Step.Transfer;
+                return;
+
+            case Step.Transfer:
+                bool finished = source!.PollTransfer(out int terr);
+                long total = Math.Max(1, manifest!.TotalBytes);
+                request.DownloadedBytes = Math.Min(manifest.TotalBytes, Interlocked.Read(ref source.Transferred));
+                request.DownloadProgress = manifest.TotalBytes == 0 ? (finished ? 1f : 0f) : Math.Clamp((float)((double)request.DownloadedBytes / total), 0f, 1f);
+                if (!finished) return;
+                if (terr != 0) { Fail(terr, terr == PackErrors.Damaged ? "the download is damaged" : "the transfer failed (" + terr + ")"); return; }
+                var target = PackStore.Commit(staging!, manifest);
+                staging = null;
+                request.DownloadProgress = 1f;
+                Log.Info("[packs] " + request.PackName + " delivered (" + manifest.TotalBytes + " bytes)");
+                Mount(target);
+                return;
+        }
+    }
+
+    void Mount(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        Lumenkey.Engine.Assets.Mount(root);
+        request.Bundle = new AssetBundle(request.PackName, root);
+        step = Step.Done;
+        request.Finish(PackErrors.None);
+    }
+}
+
+/// <summary>Copies a pack from a local folder, a slice of bytes a frame, checking every file against the manifest.</summary>
+internal sealed class FolderPackSource : PackSource
+{
+    readonly string folder;
+    readonly string name;
+    PackManifest? manifest;
+    string? staging;
+    int fileIndex;
+    FileStream? reading, writing;
+    IncrementalHash? hash;
+    long fileDone;
+    readonly byte[] buffer = new byte[81920];
+
+    public FolderPackSource(string folder, string name) { this.folder = Path.GetFullPath(folder); this.name = name; }
+
+    public override bool PollManifest(out PackManifest? m, out int error)
+    {
+        error = 0;
+        var file = Path.Combine(folder, PackManifest.FileName);
+        if (File.Exists(file))
+        {
+            m = PackManifest.Parse(File.ReadAllText(file), name, out var why);
+            if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+        }
+        else m = PackManifest.Build(folder, name);
+        return true;
+    }
+
+    public override void BeginTransfer(PackManifest m, string stagingFolder) { manifest = m; staging = stagingFolder; }
+
+    public override bool PollTransfer(out int error)
+    {
+        error = 0;
+        long budget = Math.Max(4096, (long)Settings.GetFloat("packsCopyBytesPerFrame", "LUMENKEY_PACKS_COPY_BYTES", 4 * 1048576));
+        while (budget > 0)
+        {
+            if (fileIndex >= manifest!.Files.Count) return true;
+            var f = manifest.Files[fileIndex];
+            if (reading == null)
+            {
+                var from = SafePath.Resolve(folder, f.Path);
+                var to = SafePath.Resolve(staging!, f.Path);
+                if (from == null || to == null || !File.Exists(from)) { error = PackErrors.Damaged; Close(); return true; }
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                reading = File.OpenRead(from);
+                writing = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                fileDone = 0;
+            }
+            int n = reading.Read(buffer, 0, (int)Math.Min(buffer.Length, budget));
+            if (n > 0)
+            {
+                if (fileDone + n > f.Size) { error = PackErrors.Damaged; Close(); return true; }
+                writing!.Write(buffer, 0, n);
+                hash!.AppendData(buffer, 0, n);
+                fileDone += n;
+                budget -= n;
+                Interlocked.Add(ref Transferred, n);
+                continue;
+            }
+            writing!.Flush(true);
+            bool good = fileDone == f.Size && Convert.ToHexStringLower(hash!.GetHashAndReset()) == f.Sha256;
+            Close();
+            if (!good) { error = PackErrors.Damaged; return true; }
+            fileIndex++;
+        }
+        return fileIndex >= manifest!.Files.Count;
+    }
+
+    void Close()
+    {
+        reading?.Dispose(); writing?.Dispose(); hash?.Dispose();
+        reading = null; writing = null; hash = null;
+    }
+
+    public override void Cancel() => Close();
+}
+
+/// <summary>
+/// Downloads a pack over HTTP: "&lt;address&gt;/&lt;name&gt;/pack.json", then every listed file beside it.
+/// The bytes arrive on the HTTP client's asynchronous I/O; the frame only polls. Every request has a
+/// time limit, and a transfer that receives nothing for "packsStallSeconds" is given up.
+/// </summary>
+internal sealed class HttpPackSource : PackSource
+{
+    static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    readonly Uri packUri;
+    readonly string name;
+    readonly CancellationTokenSource cancel = new();
+    readonly TimeSpan stall;
+    Task<string>? manifestTask;
+    Task? transferTask;
+    volatile int transferError;
+
+    public HttpPackSource(Uri baseUri, string name)
+    {
+        this.name = name;
+        packUri = new Uri(baseUri, Uri.EscapeDataString(name) + "/");
+        float s = Settings.GetFloat("packsStallSeconds", "LUMENKEY_PACKS_STALL_SECONDS", 20f);
+        stall = TimeSpan.FromSeconds(s > 0 && s <= 300 ? s : 20f);
+    }
+
+    Uri FileUri(string relative) => new(packUri, string.Join("/", relative.Split('/').Select(Uri.EscapeDataString)));
+
+    public override bool PollManifest(out PackManifest? m, out int error)
+    {
+        m = null; error = 0;
+        manifestTask ??= FetchManifestAsync();
+        if (!manifestTask.IsCompleted) return false;
+        if (!manifestTask.IsCompletedSuccessfully)
+        {
+            var e = manifestTask.Exception?.GetBaseException();
+            error = e is FileNotFoundException ? PackErrors.PackNotFound : PackErrors.Network;
+            Log.Warn("[packs] manifest of " + name + " not fetched: " + (e?.Message ?? "timed out"));
+            return true;
+        }
+        m = PackManifest.Parse(manifestTask.Result, name, out var why);
+        if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+        return true;
+    }
+
+    async Task<string> FetchManifestAsync()
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        cts.CancelAfter(stall);
+        using var response = await Client.GetAsync(FileUri(PackManifest.FileName), HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        if (response.StatusCode == System.Net.HttpStatusCode.NotFound) throw new FileNotFoundException("no pack " + name + " at " + packUri);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > PackManifest.MaxManifestBytes) throw new InvalidDataException("manifest too large");
+        var bytes = await ReadLimitedAsync(response, PackManifest.MaxManifestBytes, cts).ConfigureAwait(false);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    async Task<byte[]> ReadLimitedAsync(HttpResponseMessage response, int limit, CancellationTokenSource cts)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buf = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > limit) throw new InvalidDataException("answer too large");
+            ms.Write(buf, 0, n);
+            cts.CancelAfter(stall);
+        }
+        return ms.ToArray();
+    }
+
+    public override void BeginTransfer(PackManifest manifest, string staging) => transferTask = TransferAsync(manifest, staging);
+
+    async Task TransferAsync(PackManifest manifest, string staging)
+    {
+        var buf = new byte[81920];
+        foreach (var f in manifest.Files)
+        {
+            var to = SafePath.Resolve(staging, f.Path) ?? throw new InvalidDataException("unsafe path " + f.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            cts.CancelAfter(stall);
+            using var response = await Client.GetAsync(FileUri(f.Path), HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            if (response.Content.Headers.ContentLength is long announced && announced != f.Size)
+            {
+                transferError = PackErrors.Damaged;
+                throw new InvalidDataException(f.Path + ": " + announced + " bytes announced, " + f.Size + " listed");
+            }
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long done = 0;
+            await using (var output = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            await using (var input = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
+            {
+                int n;
+                while ((n = await input.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    done += n;
+                    if (done > f.Size) { transferError = PackErrors.Damaged; throw new InvalidDataException(f.Path + " is longer than listed"); }
+                    await output.WriteAsync(buf.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    hash.AppendData(buf, 0, n);
+                    Interlocked.Add(ref Transferred, n);
+                    cts.CancelAfter(stall);
+                }
+                await output.FlushAsync(cts.Token).ConfigureAwait(false);
+            }
+            if (done != f.Size || Convert.ToHexStringLower(hash.GetHashAndReset()) != f.Sha256)
+            {
+                transferError = PackErrors.Damaged;
+                throw new InvalidDataException(f.Path + " does not match its manifest");
+            }
+        }
+    }
+
+    public override bool PollTransfer(out int error)
+    {
+        error = 0;
+        if (transferTask == null || !transferTask.IsCompleted) return false;
+        if (!transferTask.IsCompletedSuccessfully)
+        {
+            error = transferError != 0 ? transferError : PackErrors.Network;
+            Log.Warn("[packs] " + name + " transfer stopped: " + (transferTask.Exception?.GetBaseException().Message ?? "timed out or canceled"));
+        }
+        return true;
+    }
+
+    public override void Cancel()
+    {
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+}
+
+/// <summary>
+/// The stand-in of the store's mobile-data confirmation: a drawn dialog over everything with the
+/// pack's size and two buttons. The answer is reported once; the dialog then removes itself.
+/// </summary>
+public sealed class CellularDataDialog : Behaviour
+{
+    public const string Question = "Tải {0} MB dữ liệu bài hát bằng dữ liệu di động?";
+    public Button? btnAllow;
+    public Button? btnLater;
+    public Text? txtQuestion;
+    Action<bool>? answered;
+
+    public static CellularDataDialog? Current { get; private set; }
+
+    public static CellularDataDialog Show(long bytes, Action<bool> onAnswer)
+    {
+        var canvas = Lumenkey.Core.UiFactory.CreateCanvas("CellularDataDialog", 31000);
+        var dialog = canvas.Entity.AddComponent<CellularDataDialog>();
+        dialog.answered = onAnswer;
+        var shade = Lumenkey.Core.UiFactory.CreateImage("Shade", canvas.Transform, new Color(0f, 0f, 0f, 0.7f));
+        shade.RaycastTarget = true;
+        var box = Lumenkey.Core.UiFactory.CreateImage("Box", canvas.Transform, new Color(0.16f, 0.12f, 0.3f, 1f), stretch: false);
+        Lumenkey.Core.UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 380), Vector2.Zero);
+        string mb = (bytes / 1048576.0).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        dialog.txtQuestion = Lumenkey.Core.UiFactory.CreateText("Question", box.Transform, string.Format(Question, mb), 38, Color.White);
+        dialog.txtQuestion.Wrap = true;
+        Lumenkey.Core.UiFactory.Place(dialog.txtQuestion.RectTransform!, new Vector2(0.5f, 0.68f), new Vector2(560, 180), Vector2.Zero);
+        dialog.btnAllow = MakeButton(box.Transform, "BtnAllow", "Tải", new Vector2(0.3f, 0.2f), new Color(0.24f, 0.86f, 0.52f, 1f));
+        dialog.btnLater = MakeButton(box.Transform, "BtnLater", "Để sau", new Vector2(0.7f, 0.2f), new Color(0.6f, 0.6f, 0.67f, 1f));
+        dialog.btnAllow.OnClick.AddListener(() => dialog.Answer(true));
+        dialog.btnLater.OnClick.AddListener(() => dialog.Answer(false));
+        Current = dialog;
+        return dialog;
+    }
+
+    static Button MakeButton(Transform parent, string name, string label, Vector2 anchor, Color color)
+    {
+        var img = Lumenkey.Core.UiFactory.CreateImage(name, parent, color, stretch: false);
+        Lumenkey.Core.UiFactory.Place(img.RectTransform!, anchor, new Vector2(230, 96), Vector2.Zero);
+        var text = Lumenkey.Core.UiFactory.CreateText("Label", img.Transform, label, 36, Color.White);
+        Lumenkey.Core.UiFactory.Stretch(text.RectTransform!);
+        var b = img.Entity.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+
+    public void Answer(bool allow)
+    {
+        var callback = answered;
+        answered = null;
+        Close();
+        callback?.Invoke(allow);
+    }
+
+    public void Close()
+    {
+        answered = null;
+        if (ReferenceEquals(Current, this)) Current = null;
+        if (Entity) { Entity.SetActive(false); Destroy(Entity); }
+    }
+}

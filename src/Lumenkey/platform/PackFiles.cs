@@ -1,0 +1,212 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumenkey.Engine;
+
+namespace Lumenkey.Platform;
+
+/// <summary>
+/// Relative paths that come from outside (a server, a pack, a caller): '/'-separated plain names,
+/// never rooted, never "..", never a backslash, a colon or a control character. A resolved path is
+/// checked once more to lie inside its root.
+/// </summary>
+public static class SafePath
+{
+    public const int MaxLength = 400;
+
+    public static bool IsSafeRelative(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > MaxLength) return false;
+        if (path[0] == '/' || path[0] == '~' || path[^1] == '/') return false;
+        foreach (var segment in path.Split('/'))
+            if (!Lumenkey.Core.PlainName.IsPlain(segment) || segment.Trim().Length == 0) return false;
+        return true;
+    }
+
+    /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, or null when it would leave it.</summary>
+    public static string? Resolve(string root, string? relative)
+    {
+        if (!IsSafeRelative(relative)) return null;
+        var fullRoot = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(fullRoot, relative!.Replace('/', Path.DirectorySeparatorChar)));
+        return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
+    }
+}
+
+public sealed record PackFile(string Path, long Size, string Sha256);
+
+/// <summary>
+/// What a week pack holds ("pack.json" at the pack's top): every file with its size and SHA-256.
+/// Sizes give real progress before a byte arrives; hashes tell a damaged download from a good one.
+/// </summary>
+public sealed class PackManifest
+{
+    public const string FileName = "pack.json";
+    public const string Format = "lumenkey-pack/1";
+    public const int MaxFiles = 20000;
+    public const int MaxManifestBytes = 4 * 1024 * 1024;
+
+    public string Name { get; init; } = "";
+    public List<PackFile> Files { get; init; } = new();
+    public long TotalBytes => Files.Sum(f => f.Size);
+
+    /// <summary>The manifest of a folder as it stands (every file but the manifest and install marks).</summary>
+    public static PackManifest Build(string folder, string name)
+    {
+        var files = new List<PackFile>();
+        var root = Path.GetFullPath(folder);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (rel == FileName || rel == PackStore.InstalledMark) continue;
+            if (!SafePath.IsSafeRelative(rel)) continue;
+            using var s = File.OpenRead(file);
+            files.Add(new PackFile(rel, s.Length, Convert.ToHexStringLower(SHA256.HashData(s))));
+        }
+        return new PackManifest { Name = name, Files = files };
+    }
+
+    public string ToJson()
+    {
+        var arr = new JsonArray();
+        foreach (var f in Files) arr.Add(new JsonObject { ["path"] = f.Path, ["size"] = f.Size, ["sha256"] = f.Sha256 });
+        var o = new JsonObject { ["format"] = Format, ["name"] = Name, ["files"] = arr };
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Reads a manifest; null with the reason when it is malformed or names an unsafe path.</summary>
+    public static PackManifest? Parse(string json, string expectedName, out string error)
+    {
+        error = "";
+        JsonObject? o;
+        try { o = JsonNode.Parse(json) as JsonObject; }
+        catch (JsonException e) { error = "not JSON: " + e.Message; return null; }
+        if (o == null) { error = "not a JSON object"; return null; }
+        if ((o["format"] as JsonValue)?.ToString() != Format) { error = "format is not " + Format; return null; }
+        var name = (o["name"] as JsonValue)?.ToString() ?? "";
+        if (name != expectedName) { error = "names pack \"" + name + "\""; return null; }
+        if (o["files"] is not JsonArray arr) { error = "no file list"; return null; }
+        if (arr.Count > MaxFiles) { error = "too many files"; return null; }
+        var files = new List<PackFile>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var node in arr)
+        {
+            if (node is not JsonObject f) { error = "a file entry is not an object"; return null; }
+            var path = (f["path"] as JsonValue)?.ToString();
+            if (!SafePath.IsSafeRelative(path) || path == FileName || path == PackStore.InstalledMark) { error = "unsafe path \"" + path + "\""; return null; }
+            if (!seen.Add(path!)) { error = "path twice: " + path; return null; }
+            long size = f["size"] is JsonValue sv && sv.TryGetValue<long>(out var l) ? l : -1;
+            if (size < 0) { error = "bad size of " + path; return null; }
+            var hash = (f["sha256"] as JsonValue)?.ToString() ?? "";
+            if (hash.Length != 64 || !hash.All(Uri.IsHexDigit)) { error = "bad hash of " + path; return null; }
+            files.Add(new PackFile(path!, size, hash.ToLowerInvariant()));
+        }
+        return new PackManifest { Name = name, Files = files };
+    }
+}
+
+/// <summary>
+/// Delivered packs in the data folder: "packs/&lt;name&gt;/" once complete (its manifest and the
+/// install mark written last), "packs/.incoming/&lt;name&gt;-&lt;id&gt;/" while a delivery is under way.
+/// An interrupted delivery never reaches the final folder, so it never counts as present.
+/// </summary>
+public static class PackStore
+{
+    public const string InstalledMark = ".installed";
+    const string Incoming = ".incoming";
+
+    public static string Root => Path.Combine(Folders.Data, "packs");
+
+    public static string InstalledFolder(string name) => Path.Combine(Root, name);
+
+    /// <summary>True when the pack was delivered whole: the mark is there and every listed file has its size.</summary>
+    public static bool IsInstalled(string name)
+    {
+        if (!Lumenkey.Core.PlainName.IsPlain(name)) return false;
+        var folder = InstalledFolder(name);
+        try
+        {
+            if (!File.Exists(Path.Combine(folder, InstalledMark))) return false;
+            var manifest = PackManifest.Parse(File.ReadAllText(Path.Combine(folder, PackManifest.FileName)), name, out _);
+            if (manifest == null) return false;
+            foreach (var f in manifest.Files)
+            {
+                var full = SafePath.Resolve(folder, f.Path);
+                if (full == null || !File.Exists(full) || new FileInfo(full).Length != f.Size) return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public static long InstalledSize(string name)
+    {
+        try { return PackManifest.Parse(File.ReadAllText(Path.Combine(InstalledFolder(name), PackManifest.FileName)), name, out _)?.TotalBytes ?? 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>A new empty staging folder; leftovers of earlier, interrupted deliveries of the pack are removed first.</summary>
+    public static string NewStaging(string name)
+    {
+        var incoming = Path.Combine(Root, Incoming);
+        Directory.CreateDirectory(incoming);
+        foreach (var old in Directory.EnumerateDirectories(incoming, name + "-*"))
+        {
+            if (ActiveStaging.Contains(Path.GetFullPath(old))) continue;
+            TryDelete(old);
+        }
+        var staging = Path.GetFullPath(Path.Combine(incoming, name + "-" + Guid.NewGuid().ToString("N")[..12]));
+        Directory.CreateDirectory(staging);
+        ActiveStaging.Add(staging);
+        return staging;
+    }
+
+    static readonly HashSet<string> ActiveStaging = new(StringComparer.Ordinal);
+
+    /// <summary>Moves a verified staging folder into place and marks it installed (the mark last).</summary>
+    public static string Commit(string staging, PackManifest manifest)
+    {
+        var target = InstalledFolder(manifest.Name);
+        ActiveStaging.Remove(staging);
+        if (Directory.Exists(target)) Directory.Delete(target, true);
+        Directory.Move(staging, target);
+        WriteAtomic(Path.Combine(target, PackManifest.FileName), manifest.ToJson());
+        WriteAtomic(Path.Combine(target, InstalledMark), manifest.Name + "\n");
+        return target;
+    }
+
+    public static void Discard(string? staging)
+    {
+        if (staging == null) return;
+        ActiveStaging.Remove(staging);
+        TryDelete(staging);
+    }
+
+    /// <summary>Removes a delivered pack (for example one found damaged).</summary>
+    public static void Remove(string name)
+    {
+        if (Lumenkey.Core.PlainName.IsPlain(name)) TryDelete(InstalledFolder(name));
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("Could not remove " + folder + ": " + e.Message); }
+    }
+
+    static void WriteAtomic(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, true);
+    }
+}
