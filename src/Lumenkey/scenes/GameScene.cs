@@ -91,7 +91,7 @@ public sealed class GameScene : ISceneBuilder
         ui.gButtonSkip = skip.Entity;
         var skipTutorial = SceneUi.Button(root.Transform, "BtnSkipTutorial", "Bỏ qua hướng dẫn", new Vector2(0f, 1f), new Vector2(300, 64), new Vector2(170, -180),
             () => SkipTutorial(ui));
-        skipTutorial.Entity.GetComponentInChildren<Text>()!.FontSize = 26;
+        skipTutorial.Entity.GetComponentInChildren<Text>(true)!.FontSize = 26;
         skipTutorial.Entity.SetActive(false);
         ui.gButtonSkipTutorial = skipTutorial.Entity;
 

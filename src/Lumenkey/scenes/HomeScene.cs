@@ -39,7 +39,7 @@ public sealed class HomeScene : ISceneBuilder
         var homeObj = new Entity("HomeController");
         var home = homeObj.AddComponent<HomeController>();
         var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
-        play.Entity.GetComponentInChildren<Text>()!.FontSize = 56;
+        play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
         // The exit popup: the back key opens it, only "no" closes it.
         var popupObj = new Entity("ExitGamePopup", root.Transform, rect: true);

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "CharacterSelect": the selection panel on a scene of its own (the custom-song flow and direct
+/// visits); back leads to the mode screen. The mode screen carries the same panel.
+/// </summary>
+public sealed class CharacterSelectScene : ISceneBuilder
+{
+    public const string Name = "CharacterSelect";
+    public string SceneName => Name;
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+        SelectUi.Camera();
+        var tabs = SelectionScreens.Build(Array.Empty<Entity>());
+        tabs.openOnStart = true;
+        tabs.onClosed = () => Scenes.Load("ModeSelect");
+        SelectUi.ToastHolder();
+    }
+}
+
+/// <summary>One choice of a family as the panel offers it.</summary>
+internal sealed record Choice(string Model, string Name, string Description, string Icon, int Coin = 0, bool Event = false);
+
+/// <summary>One family of choices: its key prefix, template folder, defaults and cells.</summary>
+internal sealed record Family(string Tab, string Prefix, string Folder, float Scale, Choice[] Choices);
+
+/// <summary>Builds the tabbed selection panel: one screen per family and the weapon screen.</summary>
+internal static class SelectionScreens
+{
+    /// <summary>Where the preview figures stand in the world (their feet).</summary>
+    static readonly Vector3 PreviewAt = new(0f, 0.55f, 0f);
+
+    static string Icon(string figure) => "chars/" + figure + "/icon";
+    static string NoteIcon(string theme) => "notes/" + theme + "/sheet#head2";
+
+    public static Family[] Families() => new[]
+    {
+        new Family("Nhân vật", SelectionKeys.Player, "chars", 1f, new[]
+        {
+            new Choice("default-hero", "Lio", "Cậu bé hát rong của khu phố đèn lồng.", Icon("default-hero")),
+            new Choice("hero-pip", "Pip", "Nhỏ mà có võ, hát cao vút tận mái nhà.", Icon("hero-pip")),
+            new Choice("hero-juno", "Juno", "Phần thưởng của Hội Chợ Đèn Lồng.", Icon("hero-juno"), Event: true),
+        }),
+        new Family("Đối thủ", SelectionKeys.Opponent, "chars", 1f, new[]
+        {
+            new Choice("default-op", "Kestrel Vane", "Người gác cầu thích thách đấu.", Icon("default-op")),
+            new Choice("op-brassmoth", "Brassmoth", "Bướm đồng của bến phà cũ.", Icon("op-brassmoth")),
+            new Choice("op-suong", "Bé Sương", "Giọng hát trong như sương sớm.", Icon("op-suong")),
+            new Choice("op-marrow", "Old Marrow", "Ông lão chơi blues ở đường bụi.", Icon("op-marrow")),
+            new Choice("op-tidecat", "Tidecat", "Chú mèo của khu trò chơi bên biển.", Icon("op-tidecat")),
+            new Choice("op-voltra", "Voltra Quinn", "Phần thưởng của Hội Chợ Đèn Lồng.", Icon("op-voltra"), Event: true),
+            new Choice("op-regent", "Ashen Regent", "Vị vua của ngai diều.", Icon("op-regent"), Coin: 300),
+            new Choice("op-zephyrine", "Zephyrine", "Người đưa thư của sao chổi.", Icon("op-zephyrine"), Coin: 500),
+            new Choice("op-glimmerjack", "Glimmerjack", "Ảo thuật gia lấp lánh.", Icon("op-glimmerjack")),
+            new Choice("op-fenwick", "Fenwick Bloom", "Người làm vườn hát cùng hoa.", Icon("op-fenwick")),
+        }),
+        new Family("Bạn đồng hành", SelectionKeys.Companion, "chars", 1f, new[]
+        {
+            new Choice("default-companion", "Lumi", "Đốm sáng nhỏ luôn nhún nhảy theo nhịp.", Icon("default-companion")),
+            new Choice("companion-bramble", "Bramble", "Phần thưởng của Hội Chợ Đèn Lồng.", Icon("companion-bramble"), Event: true),
+        }),
+        new Family("Nốt nhạc", SelectionKeys.Note, "notes", 1f, new[]
+        {
+            new Choice("default-note", "Cổ điển", "Bộ nốt quen thuộc.", NoteIcon("default-note")),
+            new Choice("note-ember", "Than hồng", "Phần thưởng của Hội Chợ Đèn Lồng.", NoteIcon("note-ember"), Event: true),
+            new Choice("note-frost", "Băng giá", "Những nốt nhạc lạnh như sương muối.", NoteIcon("note-frost")),
+        }),
+        new Family("Sân khấu", SelectionKeys.Map, "maps", 0.32f, new[]
+        {
+            new Choice("default-map", "Sân khấu của bài", "Mỗi bài hát trên sân khấu của riêng nó.", ""),
+            new Choice("week3-neon", "Phố đèn neon", "Cho một lượt chơi.", ""),
+            new Choice("week3-dusk", "Hoàng hôn", "Cho một lượt chơi.", ""),
+            new Choice("week3-midnight", "Nửa đêm", "Cho một lượt chơi.", ""),
+        }),
+    };
+
+    static readonly (string id, string description)[] Weapons =
+    {
+        ("star-wand", "Cây đũa sao lấp lánh."), ("glow-stick", "Que phát sáng của đêm hội."),
+        ("paper-fan", "Quạt giấy phe phẩy theo nhịp."), ("bubble-horn", "Kèn thổi bong bóng."),
+        ("drum-stick", "Dùi trống gõ nhịp."), ("comet-baton", "Gậy chỉ huy sao chổi."),
+    };
+
+    /// <summary>Builds the panel (inactive until a tab is shown); <paramref name="listDisable"/> is hidden while it is open.</summary>
+    public static SelectionTabs Build(Entity[] listDisable)
+    {
+        var canvas = UiFactory.CreateCanvas("SelectionCanvas", 10);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+
+        var tabsObj = new Entity("SelectionTabs");
+        tabsObj.SetActive(false);
+        var tabs = tabsObj.AddComponent<SelectionTabs>();
+        tabs.listDisable = listDisable;
+
+        var panel = UiFactory.CreateRect("SelectionPanel", root.Transform);
+        UiFactory.Stretch(panel.RectTransform!);
+        tabs.panel = panel;
+
+        var bottom = UiFactory.CreateImage("BottomPanel", panel.Transform, new Color(0.08f, 0.06f, 0.2f, 0.92f));
+        var brt = bottom.RectTransform!;
+        brt.AnchorMin = Vector2.Zero;
+        brt.AnchorMax = new Vector2(1f, 0.5f);
+        brt.SizeDelta = Vector2.Zero;
+        bottom.Sprite = SelectUi.Sprite("ui/sheet#panel-dark");
+        if (bottom.Sprite != null) { bottom.Type = ImageType.Sliced; bottom.Color = Color.White; }
+
+        var families = Families();
+        int tabCount = families.Length + 1;
+        float tabWidth = 720f / tabCount;
+        var screenList = new List<Behaviour>();
+        for (int i = 0; i < families.Length; i++)
+        {
+            var mark = Tab(panel.Transform, i, families[i].Tab, tabWidth, tabs);
+            var preview = PreviewRoot("Preview " + families[i].Tab);
+            var screen = BuildFamily(panel.Transform, families[i], preview.Transform, mark, listDisable, tabs);
+            screenList.Add(screen);
+            tabs.previewRoots.Add(preview);
+            tabs.tabMarks.Add(mark);
+        }
+        {
+            var mark = Tab(panel.Transform, families.Length, "Vũ khí", tabWidth, tabs);
+            var preview = PreviewRoot("Preview weapons");
+            var weapons = BuildWeapons(panel.Transform, preview.Transform);
+            screenList.Add(weapons);
+            tabs.previewRoots.Add(preview);
+            tabs.tabMarks.Add(mark);
+        }
+        tabs.screens = screenList;
+
+        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.045f), new Vector2(200, 80), "button-grey", tabs.Close);
+        panel.SetActive(false);
+        tabsObj.SetActive(true);
+        return tabs;
+    }
+
+    static Entity PreviewRoot(string name)
+    {
+        var e = new Entity(name);
+        e.Transform.Position = PreviewAt;
+        var stand = new Entity("Stand", e.Transform);
+        var r = stand.AddComponent<SpriteRenderer>();
+        r.Sprite = SelectUi.Sprite("ui/sheet#disc");
+        r.Color = new Color(1f, 1f, 1f, 0.35f);
+        r.SortingOrder = 900;
+        stand.Transform.LocalScale = new Vector3(2.2f, 0.6f, 1f);
+        var show = new Entity("Show", e.Transform);
+        e.SetActive(false);
+        return e;
+    }
+
+    static Entity Tab(Transform parent, int index, string label, float width, SelectionTabs tabs)
+    {
+        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
+        var rt = b.RectTransform!;
+        rt.AnchoredPosition = new Vector2(width * index + width / 2, -52);
+        b.GetComponentInChildren<Text>()!.FontSize = 20;
+        var on = UiFactory.CreateImage("On", b.Transform, new Color(1f, 0.69f, 0.37f, 1f));
+        on.Sprite = SelectUi.Sprite("ui/sheet#tab-on");
+        if (on.Sprite != null) { on.Type = ImageType.Sliced; on.Color = Color.White; }
+        on.RaycastTarget = false;
+        on.Transform.SetAsFirstSibling();
+        on.Entity.SetActive(false);
+        return on.Entity;
+    }
+
+    static CharacterSelect BuildFamily(Transform parent, Family family, Transform previewRoot, Entity tabMark, Entity[] listDisable, SelectionTabs tabs)
+    {
+        var e = UiFactory.CreateRect("Select " + family.Tab, parent);
+        UiFactory.Stretch(e.RectTransform!);
+        e.SetActive(false);
+        var screen = e.AddComponent<CharacterSelect>();
+        screen.selectId = family.Prefix;
+        screen.templateFolder = family.Folder;
+        screen.customScale = family.Scale;
+        screen.listSpriteDefault = new List<string> { family.Choices[0].Model };
+        screen.tCharacterShow = previewRoot.Find("Show");
+        screen.tabCharacter = tabMark;
+        screen.listDisable = listDisable;
+
+        var (name, description) = Texts(e.Transform);
+        screen.tName = name;
+        screen.tDescription = description;
+
+        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        var adIcon = UiFactory.CreateImage("InUse", ads.Transform, Color.White, false);
+        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
+        adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
+        adIcon.PreserveAspect = true;
+        adIcon.RaycastTarget = false;
+        screen.gButtonUnlockAds = ads.Entity;
+        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        var coinIcon = UiFactory.CreateImage("Coin", coin.Transform, Color.White, false);
+        UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
+        coinIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-coin");
+        coinIcon.PreserveAspect = true;
+        coinIcon.RaycastTarget = false;
+        screen.tCoinNumber = coin.GetComponentInChildren<Text>();
+        screen.gButtonUnlockCoin = coin.Entity;
+        foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
+
+        var next = SelectUi.Button(e.Transform, "BtnNext", "Tiếp", new Vector2(0.83f, 0.045f), new Vector2(200, 80), "button-green", () => { });
+        next.OnClick.RemoveAllListeners();
+        next.Entity.SetActive(false);
+        screen.nextButton = next;
+
+        var (scroll, content) = Row(e.Transform, family.Choices.Length);
+        screen.scrollRect = scroll;
+        screen.tParentIcon = content;
+        string eventId = SongCatalog.Event?.eventData?.eventId ?? "";
+        for (int i = 0; i < family.Choices.Length; i++)
+        {
+            var c = family.Choices[i];
+            var cellObj = Cell(content, i, c.Name, c.Icon, out var icon, out var gLock, out var gSelect, out var gInUse);
+            var cell = cellObj.AddComponent<CharacterSelectCell>();
+            cell.BGSelect = screen;
+            cell.image = icon;
+            cell.sprite = icon.Sprite;
+            cell.gLock = gLock;
+            cell.gSelect = gSelect;
+            cell.gInUse = gInUse;
+            cell.characterModel = c.Model;
+            cell.characterName = c.Name;
+            cell.characterDescription = c.Description;
+            cell.coin = c.Coin;
+            cell.eventId = c.Event ? eventId : "";
+            cellObj.GetComponent<Button>()!.OnClick.AddListener(cell.OnClick);
+        }
+        return screen;
+    }
+
+    static WeaponSelect BuildWeapons(Transform parent, Transform previewRoot)
+    {
+        var e = UiFactory.CreateRect("Select weapons", parent);
+        UiFactory.Stretch(e.RectTransform!);
+        e.SetActive(false);
+        var screen = e.AddComponent<WeaponSelect>();
+        screen.listDefault = new List<string> { Weapons[0].id };
+        screen.tWeaponShow = previewRoot.Find("Show");
+
+        // The preview figure: the player's default figure with a holder in its hand.
+        var template = Assets.Exists<Template>("chars/default-hero") ? Assets.Load<Template>("chars/default-hero") : null;
+        if (template != null && screen.tWeaponShow != null)
+        {
+            var figure = template.Instantiate(screen.tWeaponShow);
+            foreach (var r in figure.GetComponentsInChildren<SpriteRenderer>(true)) r.SortingOrder = 1000;
+            var holder = new Entity(WeaponSelect.HolderName, figure.Transform);
+            holder.Transform.LocalPosition = new Vector3(0.95f, 1.45f, -0.1f);
+        }
+
+        var (name, description) = Texts(e.Transform);
+        screen.tName = name;
+        description.Content = "";
+        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        screen.gButtonUnlockAds = ads.Entity;
+        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        screen.tCoinNumber = coin.GetComponentInChildren<Text>();
+        screen.gButtonUnlockCoin = coin.Entity;
+        foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
+
+        var models = new Entity("WeaponModels", previewRoot);
+        models.SetActive(false);
+        var (scroll, content) = Row(e.Transform, Weapons.Length);
+        screen.scrollRect = scroll;
+        screen.tParentIcon = content;
+        for (int i = 0; i < Weapons.Length; i++)
+        {
+            var (id, text) = Weapons[i];
+            var model = new Entity(id, models.Transform);
+            var r = model.AddComponent<SpriteRenderer>();
+            r.Sprite = SelectUi.Sprite("ui/weapons#" + id);
+            r.SortingOrder = 1001;
+            var prop = model.AddComponent<WeaponProperty>();
+            prop.scale = 0.8f;
+            prop.description = text;
+
+            var cellObj = Cell(content, i, id.Replace("-", " "), "ui/weapons#" + id, out _, out var gLock, out var gSelect, out var gInUse);
+            var cell = cellObj.AddComponent<WeaponSelectCell>();
+            cell.BGSelect = screen;
+            cell.weaponModel = model;
+            cell.gLock = gLock;
+            cell.gSelect = gSelect;
+            cell.gInUse = gInUse;
+            cell.coin = i == Weapons.Length - 1 ? 400 : 0;
+            cellObj.GetComponent<Button>()!.OnClick.AddListener(cell.OnClick);
+        }
+        return screen;
+    }
+
+    static (Text name, Text description) Texts(Transform parent)
+    {
+        var name = UiFactory.CreateText("Name", parent, "", 44, Color.White);
+        name.Bold = true;
+        UiFactory.Place(name.RectTransform!, new Vector2(0.5f, 0.47f), new Vector2(660, 64), Vector2.Zero);
+        var description = UiFactory.CreateText("Description", parent, "", 26, new Color(0.85f, 0.85f, 0.95f, 1f));
+        description.Wrap = true;
+        UiFactory.Place(description.RectTransform!, new Vector2(0.5f, 0.425f), new Vector2(640, 60), Vector2.Zero);
+        return (name, description);
+    }
+
+    const float CellSize = 150f, CellGap = 14f;
+
+    static (ScrollRect scroll, Transform content) Row(Transform parent, int count)
+    {
+        var view = UiFactory.CreateImage("Row", parent, new Color(0f, 0f, 0f, 0.25f), false);
+        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.2f), new Vector2(700, CellSize + 40), Vector2.Zero);
+        view.Entity.AddComponent<RectMask>();
+        var content = UiFactory.CreateRect("Content", view.Transform);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 0);
+        crt.AnchorMax = new Vector2(0, 1);
+        crt.Pivot = new Vector2(0, 0.5f);
+        crt.SizeDelta = new Vector2(Math.Max(700, CellGap + count * (CellSize + CellGap)), 0);
+        crt.AnchoredPosition = Vector2.Zero;
+        var scroll = view.Entity.AddComponent<ScrollRect>();
+        scroll.Content = crt;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Elastic;
+        return (scroll, content.Transform);
+    }
+
+    static Entity Cell(Transform content, int index, string label, string iconPath, out Image icon, out Entity gLock, out Entity gSelect, out Entity gInUse)
+    {
+        var face = UiFactory.CreateImage("Cell " + index, content, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+        var rt = face.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.Pivot = new Vector2(0, 0.5f);
+        rt.SizeDelta = new Vector2(CellSize, CellSize);
+        rt.AnchoredPosition = new Vector2(CellGap + index * (CellSize + CellGap), 0);
+        face.Sprite = SelectUi.Sprite("ui/sheet#cell");
+        if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+        var button = face.Entity.AddComponent<Button>();
+        button.TargetGraphic = face;
+
+        icon = UiFactory.CreateImage("Icon", face.Transform, Color.White, false);
+        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(100, 100), Vector2.Zero);
+        icon.Sprite = iconPath.Length > 0 ? SelectUi.Sprite(iconPath) : null;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        if (icon.Sprite == null) icon.Color = Color.Clear;
+
+        var text = UiFactory.CreateText("Label", face.Transform, label, 20, Color.White);
+        UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.12f), new Vector2(CellSize - 8, 30), Vector2.Zero);
+        text.BestFit = true;
+        text.MinSize = 12;
+        text.MaxSize = 20;
+
+        var select = UiFactory.CreateImage("Select", face.Transform, new Color(1f, 0.69f, 0.37f, 0.6f));
+        select.Sprite = SelectUi.Sprite("ui/sheet#cell-selected");
+        if (select.Sprite != null) { select.Type = ImageType.Sliced; select.Color = Color.White; }
+        select.RaycastTarget = false;
+        gSelect = select.Entity;
+
+        var lockShade = UiFactory.CreateImage("Lock", face.Transform, new Color(0f, 0f, 0f, 0.45f));
+        lockShade.RaycastTarget = false;
+        var lockIcon = UiFactory.CreateImage("LockIcon", lockShade.Transform, Color.White, false);
+        UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
+        lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
+        lockIcon.PreserveAspect = true;
+        lockIcon.RaycastTarget = false;
+        gLock = lockShade.Entity;
+
+        var inUse = UiFactory.CreateImage("InUse", face.Transform, new Color(0.2f, 0.7f, 0.35f, 1f), false);
+        UiFactory.Place(inUse.RectTransform!, new Vector2(0.5f, 1f), new Vector2(120, 30), new Vector2(0, -4));
+        inUse.RaycastTarget = false;
+        var inUseText = UiFactory.CreateText("Text", inUse.Transform, "Đang dùng", 18, Color.White);
+        UiFactory.Stretch(inUseText.RectTransform!);
+        gInUse = inUse.Entity;
+
+        gLock.SetActive(false);
+        gSelect.SetActive(false);
+        gInUse.SetActive(false);
+        return face.Entity;
+    }
+}
+
+/// <summary>Small interface pieces of the selection and mode screens.</summary>
+internal static class SelectUi
+{
+    public static Sprite? Sprite(string path) => Assets.Exists<Sprite>(path) ? Assets.Load<Sprite>(path) : null;
+
+    public static void Camera()
+    {
+        var camObj = new Entity("Main Camera");
+        camObj.AddComponent<Lumenkey.Engine.Drawing.Camera>().Background = new Color(0.1f, 0.07f, 0.22f, 1f);
+    }
+
+    public static void ToastHolder()
+    {
+        var canvas = UiFactory.CreateCanvas("ToastCanvas", 20);
+        var holder = UiFactory.CreateRect("ToastHolder", canvas.Transform);
+        UiFactory.Stretch(holder.RectTransform!);
+        holder.AddComponent<Lumenkey.Menus.ToastHolder>();
+    }
+
+    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, string sprite, Action onClick)
+    {
+        var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.2f, 0.5f, 1f), false);
+        UiFactory.Place(img.RectTransform!, anchor, size, Vector2.Zero);
+        img.Sprite = Sprite("ui/sheet#" + sprite) ?? Sprite("ui/button");
+        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White);
+        text.Bold = true;
+        UiFactory.Stretch(text.RectTransform!);
+        var button = img.Entity.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(() =>
+        {
+            AudioManager2.Instance.PlaySFX("clickText");
+            onClick();
+        });
+        return button;
+    }
+}
