@@ -1,0 +1,143 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "ModeSelect": the difficulty chooser, free play, story weeks (with the week panel and its trial
+/// after an ad), the event, home, and the selection panel of figures, partners, notes, maps and weapons.
+/// </summary>
+public sealed class ModeSelectScene : ISceneBuilder
+{
+    public const string Name = "ModeSelect";
+    public string SceneName => Name;
+
+    static readonly string[] DifficultyNames = { "Dễ", "Vừa", "Khó" };
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+        SelectUi.Camera();
+
+        var canvas = UiFactory.CreateCanvas("ModeCanvas", 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+
+        var main = UiFactory.CreateRect("MainPanel", root.Transform);
+        UiFactory.Stretch(main.RectTransform!);
+        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
+        bg.Sprite = SelectUi.Sprite("ui/home-background");
+        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
+        bg.RaycastTarget = false;
+
+        var controllerObj = new Entity("ModeSelectController");
+        controllerObj.SetActive(false);
+        var controller = controllerObj.AddComponent<ModeSelectController>();
+
+        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(700, 110), Vector2.Zero);
+
+        // The difficulty chooser.
+        var chooserObj = UiFactory.CreateRect("SelectMode", main.Transform);
+        UiFactory.Place(chooserObj.RectTransform!, new Vector2(0.5f, 0.75f), new Vector2(560, 110), Vector2.Zero);
+        chooserObj.SetActive(false);
+        var chooser = chooserObj.AddComponent<SelectMode>();
+        var plate = UiFactory.CreateImage("Plate", chooserObj.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f));
+        plate.Sprite = SelectUi.Sprite("ui/sheet#panel");
+        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        plate.RaycastTarget = false;
+        var colours = new[] { new Color(0.45f, 0.9f, 0.5f, 1f), new Color(1f, 0.82f, 0.4f, 1f), new Color(1f, 0.45f, 0.45f, 1f) };
+        var labels = new Entity[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var t = UiFactory.CreateText("Mode " + DifficultyNames[i], chooserObj.Transform, DifficultyNames[i], 52, colours[i]);
+            t.Bold = true;
+            UiFactory.Stretch(t.RectTransform!);
+            labels[i] = t.Entity;
+        }
+        chooser.listDifficultMode = labels;
+        SelectUi.Button(chooserObj.Transform, "BtnPrevious", "<", new Vector2(0f, 0.5f), new Vector2(90, 90), "button-purple", chooser.PreviousMode)
+            .RectTransform!.AnchoredPosition = new Vector2(50, 0);
+        SelectUi.Button(chooserObj.Transform, "BtnNext", ">", new Vector2(1f, 0.5f), new Vector2(90, 90), "button-purple", chooser.NextMode)
+            .RectTransform!.AnchoredPosition = new Vector2(-50, 0);
+        chooserObj.SetActive(true);
+        controller.selectMode = chooser;
+
+        SelectUi.Button(main.Transform, "BtnFreePlay", "Chơi tự do", new Vector2(0.5f, 0.6f), new Vector2(460, 110), "button-green", controller.OnClickFreePlay);
+        SelectUi.Button(main.Transform, "BtnStoryMode", "Cốt truyện", new Vector2(0.5f, 0.5f), new Vector2(460, 110), "button-blue", controller.OnClickStoryMode);
+        string eventId = SongCatalog.Event?.eventData?.eventId ?? "";
+        string eventName = SongCatalog.Event?.eventData?.eventName ?? "";
+        var eventButton = SelectUi.Button(main.Transform, "BtnEvent", eventName.Length > 0 ? eventName : "Sự kiện", new Vector2(0.5f, 0.4f), new Vector2(460, 110), "button-pink",
+            () => controller.OnClickEvent(eventId));
+        eventButton.Entity.SetActive(eventId.Length > 0);
+        var character = SelectUi.Button(main.Transform, "BtnCharacter", "Nhân vật", new Vector2(0.5f, 0.3f), new Vector2(460, 110), "button-orange", () => { });
+        controller.gCharacterButton = character.Entity;
+        var home = SelectUi.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
+        home.RectTransform!.AnchoredPosition = new Vector2(70, -70);
+        var homeIcon = UiFactory.CreateImage("Icon", home.Transform, Color.White, false);
+        UiFactory.Place(homeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
+        homeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-home");
+        homeIcon.PreserveAspect = true;
+        homeIcon.RaycastTarget = false;
+
+        controller.weekSelect = WeekPanel(root.Transform, controller);
+
+        // The selection panel hides the mode screen while it is open.
+        var tabs = SelectionScreens.Build(new[] { main });
+        character.OnClick.AddListener(() => tabs.ShowTab(0));
+
+        SelectUi.ToastHolder();
+        controllerObj.SetActive(true);
+    }
+
+    static Entity WeekPanel(Transform parent, ModeSelectController controller)
+    {
+        var e = UiFactory.CreateRect("WeekSelect", parent);
+        UiFactory.Stretch(e.RectTransform!);
+        e.SetActive(false);
+        var panel = e.AddComponent<ModeWeekPanel>();
+        var shade = UiFactory.CreateImage("Shade", e.Transform, new Color(0f, 0f, 0f, 0.7f));
+        shade.RaycastTarget = true;
+        var box = UiFactory.CreateImage("Box", e.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(640, 760), Vector2.Zero);
+        box.Sprite = SelectUi.Sprite("ui/sheet#panel");
+        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+
+        var week = UiFactory.CreateText("Week", box.Transform, "", 56, Color.White);
+        week.Bold = true;
+        UiFactory.Place(week.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(380, 90), Vector2.Zero);
+        panel.txtWeek = week;
+        var songs = UiFactory.CreateText("Songs", box.Transform, "", 28, new Color(0.9f, 0.9f, 1f, 1f), TextAnchor.UpperCenter);
+        songs.Wrap = true;
+        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(560, 300), Vector2.Zero);
+        panel.txtSongs = songs;
+        var lockIcon = UiFactory.CreateImage("Lock", box.Transform, Color.White, false);
+        UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.3f), new Vector2(80, 80), Vector2.Zero);
+        lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
+        lockIcon.PreserveAspect = true;
+        lockIcon.RaycastTarget = false;
+        panel.gLock = lockIcon.Entity;
+
+        panel.gButtonPrevious = SelectUi.Button(box.Transform, "BtnPrevious", "<", new Vector2(0.1f, 0.88f), new Vector2(90, 90), "button-purple", panel.PreviousWeek).Entity;
+        panel.gButtonNext = SelectUi.Button(box.Transform, "BtnNext", ">", new Vector2(0.9f, 0.88f), new Vector2(90, 90), "button-purple", panel.NextWeek).Entity;
+        panel.gButtonPlay = SelectUi.Button(box.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-green", controller.OnClickStartStoryMode).Entity;
+        var tryButton = SelectUi.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
+        var adIcon = UiFactory.CreateImage("Ads", tryButton.Transform, Color.White, false);
+        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
+        adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
+        adIcon.PreserveAspect = true;
+        adIcon.RaycastTarget = false;
+        panel.gButtonTry = tryButton.Entity;
+        var close = SelectUi.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", panel.Close);
+        close.RectTransform!.AnchoredPosition = new Vector2(-10, -10);
+        var closeIcon = UiFactory.CreateImage("Icon", close.Transform, Color.White, false);
+        UiFactory.Place(closeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
+        closeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-close");
+        closeIcon.PreserveAspect = true;
+        closeIcon.RaycastTarget = false;
+        return e;
+    }
+}
