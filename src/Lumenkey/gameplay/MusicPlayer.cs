@@ -276,6 +276,7 @@ public class MusicVideoPlayer : MusicPlayer
             videoPlayer!.playOnAwake = false;
             videoPlayer.clock = GetTime;
         }
+        else Log.Info("Stage of " + song.id + " has no music video");
     }
 
     public override void Play()

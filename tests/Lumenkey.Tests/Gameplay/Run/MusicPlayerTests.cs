@@ -96,3 +96,31 @@ public class MusicPlayerTests
         public void Tick(int bpm) => ticks++;
     }
 }
+
+[Collection("Engine")]
+public class MusicVideoTests
+{
+    [Fact]
+    public void AStageVideoFollowsTheMusicTime()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (3f, new[] { (0, true, 0f) })), start: false);
+        var videoObj = new Entity("Video");
+        var renderer = videoObj.AddComponent<Lumenkey.Engine.Drawing.SpriteRenderer>();
+        var video = videoObj.AddComponent<FrameVideoPlayer>();
+        var tex = Lumenkey.Engine.Drawing.Texture.White;
+        video.frames = Enumerable.Range(0, 100).Select(i => new Lumenkey.Engine.Drawing.Sprite(tex, new Rect(0, 0, 1, 1)) { Name = "f" + i }).ToArray();
+        video.fps = 10;
+        b.Map.videoPlayer = video;
+        b.SetUp();
+        Assert.IsType<MusicVideoPlayer>(b.Music.musicPlayer);
+        Assert.True(b.StepUntil(() => b.Game.isMusicStarted));
+        b.Step(90);
+        int expected = video.FrameAt(b.MusicTime);
+        Assert.InRange(expected, 14, 16);
+        Assert.Equal("f" + expected, renderer.Sprite!.Name);
+
+        b.Game.PauseGame();
+        b.Step(60);
+        Assert.Equal("f" + expected, renderer.Sprite!.Name);
+    }
+}
