@@ -1,0 +1,429 @@
+using System.Numerics;
+using System.Reflection;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "LevelSelect": free play. A header with the way back, the search with its two toggles, the four
+/// tabs, the song list with its slider, and the panel that presents an unlocked song.
+/// </summary>
+public sealed class LevelSelectScene : ISceneBuilder
+{
+    public const string Name = "LevelSelect";
+    public string SceneName => Name;
+
+    public static readonly string[] TabNames = { "Tất cả", "Yêu thích", "Trực tuyến", "Mới" };
+    static readonly int[] TabIds = { ListSongController.ALL_SONGS, ListSongController.FAVOURITE_SONGS, ListSongController.YOUTUBE_SONGS, ListSongController.NEWS_SONGS };
+    static readonly Color Dark = new(0.06f, 0.05f, 0.14f, 1f);
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+
+        new Entity("Main Camera").AddComponent<Camera>().Background = Dark;
+        var canvas = UiFactory.CreateCanvas("LevelSelectCanvas", 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+        var bg = UiFactory.CreateImage("Background", root.Transform, Dark);
+        bg.RaycastTarget = false;
+        var safe = UiFactory.CreateRect("SafeArea", root.Transform);
+        UiFactory.Stretch(safe.RectTransform!);
+
+        var screenObj = new Entity("FreePlayController");
+        screenObj.SetActive(false);
+        var screen = screenObj.AddComponent<FreePlayController>();
+
+        var listObj = new Entity("ListSongController");
+        listObj.SetActive(false);
+        var list = listObj.AddComponent<ListSongController>();
+        screen.listSongController = list;
+
+        // Header
+        var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
+        ListUi.Bind(back, screen, nameof(FreePlayController.OnBackButtonClick));
+        var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(460, 90), new Vector2(0, -70));
+
+        BuildSearch(safe.Transform, list);
+        BuildTabs(safe.Transform, screen);
+
+        // The list
+        var view = UiFactory.CreateImage("SongList", safe.Transform, new Color(1f, 1f, 1f, 0.04f), false);
+        var vrt = view.RectTransform!;
+        vrt.AnchorMin = new Vector2(0, 0); vrt.AnchorMax = new Vector2(1, 1); vrt.Pivot = new Vector2(0.5f, 0.5f);
+        vrt.OffsetMin = new Vector2(20, 20); vrt.OffsetMax = new Vector2(-44, -400);
+        view.RaycastTarget = true;
+        var scroller = view.Entity.AddComponent<RecyclingListView>();
+        scroller.Spacing = 14;
+        scroller.PaddingStart = 6;
+        scroller.PaddingEnd = 20;
+        scroller.MovementType = MovementType.Elastic;
+        list.scroller = scroller;
+        list.verticalSlider = BuildSlider(safe.Transform);
+
+        var templates = UiFactory.CreateRect("Templates", root.Transform);
+        templates.SetActive(false);
+        list.songCellTemplate = ListUi.SongCell(templates.Transform, "SongCell");
+        list.noticeCellTemplate = ListUi.NoticeCell(templates.Transform);
+
+        var inform = UiFactory.CreateText("InformText", safe.Transform, "Không tìm thấy bài hát nào", 36, Color.White);
+        UiFactory.Place(inform.RectTransform!, new Vector2(0.5f, 0.45f), new Vector2(640, 70), Vector2.Zero);
+        inform.Entity.SetActive(false);
+        list.informText = inform;
+        var hint = UiFactory.CreateText("ButtonOrderSong2", safe.Transform, "Thử tìm theo tên ca sĩ hoặc một phần tên bài", 26, new Color(1f, 1f, 1f, 0.7f));
+        UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.45f), new Vector2(640, 60), new Vector2(0, -60));
+        hint.Entity.SetActive(false);
+        list.buttonOrderSong2 = hint.Entity;
+
+        BuildUnlockPanel(safe.Transform, screen);
+
+        var discs = new Entity("SongDiscAvatar");
+        discs.SetActive(false);
+        var avatar = discs.AddComponent<SongDiscAvatar>();
+        avatar.listId = new List<string> { "tutorial" };
+        avatar.listAvatar = new[] { SceneUi.Sprite(ListUi.S("disc")), SceneUi.Sprite(ListUi.S("disc-gold")) }.Where(s => s != null).Select(s => s!).ToList();
+        discs.SetActive(true);
+
+        var holder = UiFactory.CreateRect("ToastHolder", safe.Transform);
+        UiFactory.Stretch(holder.RectTransform!);
+        holder.AddComponent<ToastHolder>();
+
+        listObj.SetActive(true);
+        screenObj.SetActive(true);
+    }
+
+    static void BuildSearch(Transform parent, ListSongController list)
+    {
+        var box = UiFactory.CreateImage("Search", parent, new Color(0.95f, 0.95f, 0.98f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 76), new Vector2(-50, -170));
+        var field = box.Entity.AddComponent<InputField>();
+        var text = UiFactory.CreateText("Text", box.Transform, "", 32, new Color(0.1f, 0.1f, 0.18f, 1f), TextAnchor.MiddleLeft);
+        Inset(text.RectTransform!, 20);
+        var placeholder = UiFactory.CreateText("Placeholder", box.Transform, "Tìm bài hát hoặc ca sĩ...", 30, new Color(0.55f, 0.55f, 0.63f, 1f), TextAnchor.MiddleLeft);
+        Inset(placeholder.RectTransform!, 20);
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = 40;
+        field.OnValueChanged.AddListener(_ => list.searchSongValueChange());
+        list.searchInputField = field;
+
+        var search = ListUi.IconButton(parent, "BtnSearch", "icon-search", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(280, -170));
+        ListUi.Bind(search, list, nameof(ListSongController.searchSong));
+
+        list.toggleSearchSong = Toggle(parent, "ToggleSongName", "Tên bài", new Vector2(-150, -245));
+        list.toggleSearchSong.OnValueChanged.AddListener(_ => list.onToggleSearchBySongName());
+        list.toggleSearchSinger = Toggle(parent, "ToggleSinger", "Ca sĩ", new Vector2(110, -245));
+        list.toggleSearchSinger.OnValueChanged.AddListener(_ => list.onToggleSearchBySinger());
+    }
+
+    static void Inset(RectTransform rt, float x)
+    {
+        UiFactory.Stretch(rt);
+        rt.OffsetMin = new Vector2(x, 4);
+        rt.OffsetMax = new Vector2(-x, -4);
+    }
+
+    static Toggle Toggle(Transform parent, string name, string label, Vector2 at)
+    {
+        var e = UiFactory.CreateRect(name, parent);
+        UiFactory.Place(e.RectTransform!, new Vector2(0.5f, 1f), new Vector2(220, 56), at);
+        var box = UiFactory.CreateImage("Box", e.Transform, new Color(1f, 1f, 1f, 0.2f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(24, 0));
+        var check = UiFactory.CreateImage("Check", box.Transform, GameConfig.MAIN_COLOR, false);
+        UiFactory.Place(check.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(26, 26), Vector2.Zero);
+        var text = UiFactory.CreateText("Label", e.Transform, label, 28, Color.White, TextAnchor.MiddleLeft);
+        UiFactory.Place(text.RectTransform!, new Vector2(0f, 0.5f), new Vector2(160, 56), new Vector2(130, 0));
+        var toggle = e.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = check;
+        toggle.SetIsOnWithoutNotify(true);
+        return toggle;
+    }
+
+    static void BuildTabs(Transform parent, FreePlayController screen)
+    {
+        var row = UiFactory.CreateRect("Tabs", parent);
+        UiFactory.Place(row.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 84), new Vector2(0, -335));
+        row.AddComponent<TabController>();
+        var headers = new TabHeader[TabNames.Length];
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            var tab = UiFactory.CreateRect("Tab" + i, row.Transform);
+            UiFactory.Place(tab.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(168, 80), new Vector2((i - 1.5f) * 174, 0));
+            var off = ListUi.Sliced(tab.Transform, "Off", "tab-off", new Color(0.3f, 0.28f, 0.45f, 1f));
+            UiFactory.Stretch(off.RectTransform!);
+            off.Color = new Color(0.62f, 0.6f, 0.72f, 1f);
+            var on = ListUi.Sliced(tab.Transform, "On", "tab-off", new Color(0.2f, 0.16f, 0.4f, 1f));
+            UiFactory.Stretch(on.RectTransform!);
+            on.Color = new Color(0.42f, 0.3f, 0.95f, 1f);
+            var label = UiFactory.CreateText("Label", tab.Transform, TabNames[i], 28, Color.White);
+            label.Bold = true;
+            label.BestFit = true; label.MinSize = 18; label.MaxSize = 28; label.Wrap = false;
+            UiFactory.Stretch(label.RectTransform!);
+            var hit = tab.AddComponent<Image>();
+            hit.Color = Color.Clear;
+            var button = tab.AddComponent<Button>();
+            int id = TabIds[i];
+            var header = tab.AddComponent<TabHeader>();
+            header.listObjActive = new List<Entity> { on.Entity };
+            header.objInActive = off.Entity;
+            header.text = label;
+            header.setActive(i == 0);
+            button.OnClick.AddListener(() =>
+            {
+                AudioManager2.Instance.PlaySFX("clickText");
+                // The all-songs header is set by its own button; the screen sets the others.
+                if (id == ListSongController.ALL_SONGS) header.setActive(true);
+                screen.selectListSong(id);
+            });
+            headers[i] = header;
+        }
+        screen.tabAllSongs = headers[0];
+        screen.tabFavoriteSongs = headers[1];
+        screen.tabYoutubeSongs = headers[2];
+        screen.tabNewsSongs = headers[3];
+    }
+
+    static Slider BuildSlider(Transform parent)
+    {
+        var track = UiFactory.CreateImage("VerticalSlider", parent, new Color(1f, 1f, 1f, 0.12f), false);
+        var rt = track.RectTransform!;
+        rt.AnchorMin = new Vector2(1, 0); rt.AnchorMax = new Vector2(1, 1); rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(-34, 30); rt.OffsetMax = new Vector2(-18, -410);
+        var handle = UiFactory.CreateImage("Handle", track.Transform, GameConfig.MAIN_COLOR, false);
+        UiFactory.Place(handle.RectTransform!, new Vector2(0.5f, 1f), new Vector2(22, 70), Vector2.Zero);
+        var slider = track.Entity.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.HandleRect = handle.RectTransform;
+        slider.TrackRect = rt;
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.SetValueWithoutNotify(1);
+        return slider;
+    }
+
+    static void BuildUnlockPanel(Transform parent, FreePlayController screen)
+    {
+        var panel = UiFactory.CreateImage("UnlockSongScreen", parent, new Color(0f, 0f, 0f, 0.75f));
+        panel.RaycastTarget = true;
+        var title = UiFactory.CreateText("Title", panel.Transform, "BÀI HÁT MỚI ĐÃ MỞ!", 48, GameConfig.MAIN_COLOR);
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.72f), new Vector2(680, 90), Vector2.Zero);
+        var cardHolder = UiFactory.CreateRect("Card", panel.Transform);
+        UiFactory.Place(cardHolder.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 400), Vector2.Zero);
+        var card = ListUi.SongCell(cardHolder.Transform, "SongCard");
+        UiFactory.Stretch(card.RectTransform!);
+        card.SetActive(true);
+        screen.unlockSongUI = card.GetComponent<SongUI>();
+        var close = ListUi.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
+        ListUi.Bind(close, screen, nameof(FreePlayController.hideUnlockSongScreen));
+        screen.unlockSongScreen = panel.Entity;
+        panel.Entity.SetActive(false);
+    }
+}
+
+/// <summary>The pieces of the song list's screens: cells, icon buttons and bindings.</summary>
+internal static class ListUi
+{
+    public static string S(string frame) => "ui/sheet#" + frame;
+
+    public static Image Sliced(Transform parent, string name, string frame, Color fallback)
+    {
+        var img = UiFactory.CreateImage(name, parent, fallback, false);
+        img.Sprite = SceneUi.Sprite(S(frame));
+        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Image Icon(Transform parent, string name, string frame, Color fallback, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var img = UiFactory.CreateImage(name, parent, fallback, false);
+        UiFactory.Place(img.RectTransform!, anchor, size, at);
+        img.Sprite = SceneUi.Sprite(S(frame));
+        if (img.Sprite != null) { img.Color = Color.White; img.PreserveAspect = true; }
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Button IconButton(Transform parent, string name, string frame, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var img = Icon(parent, name, frame, new Color(0.24f, 0.2f, 0.5f, 1f), anchor, size, at);
+        img.RaycastTarget = true;
+        var b = img.Entity.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+
+    /// <summary>A coloured button with a label (and an icon at its left when given).</summary>
+    public static Button LabelButton(Transform parent, string name, string colour, string label, string? icon, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.6f, 0.4f, 1f), false);
+        UiFactory.Place(img.RectTransform!, anchor, size, at);
+        img.Sprite = SceneUi.Sprite(S("button-" + colour));
+        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White);
+        text.Bold = true;
+        UiFactory.Stretch(text.RectTransform!);
+        if (icon != null)
+        {
+            Icon(img.Transform, "Icon", icon, Color.White, new Vector2(0f, 0.5f), new Vector2(size.Y - 24, size.Y - 24), new Vector2(size.Y / 2 + 4, 0));
+            text.RectTransform!.OffsetMin = new Vector2(size.Y - 10, 0);
+        }
+        var b = img.Entity.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+
+    /// <summary>Binds a button by name, so that copies of a template bind again.</summary>
+    public static void Bind(Button button, Behaviour target, string method)
+    {
+        var binding = button.Entity.AddComponent<ButtonBinding>();
+        binding.button = button;
+        binding.target = target;
+        binding.method = method;
+        // Made on an active object, the binding has already looked for its fields: bind now.
+        if (button.Entity.ActiveInHierarchy)
+        {
+            var m = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            if (m != null) button.OnClick.AddListener(() => { AudioManager2.Instance.PlaySFX("clickText"); m.Invoke(target, null); });
+        }
+    }
+
+    static Text Label(Transform parent, string name, string content, int size, Color colour, TextAnchor align, Vector2 anchor, Vector2 box, Vector2 at)
+    {
+        var t = UiFactory.CreateText(name, parent, content, size, colour, align);
+        UiFactory.Place(t.RectTransform!, anchor, box, at);
+        return t;
+    }
+
+    /// <summary>
+    /// A song cell: a card with its number, disc, title, singer, stars, favourite mark, high score,
+    /// the difficulty chooser and the play or unlock button. Made inactive; the list copies it.
+    /// </summary>
+    public static Entity SongCell(Transform parent, string name)
+    {
+        var cell = new Entity(name, parent, rect: true);
+        cell.SetActive(false);
+        UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 400), Vector2.Zero);
+        var face = cell.AddComponent<Image>();
+        face.Sprite = SceneUi.Sprite(S("cell"));
+        face.Type = ImageType.Sliced;
+        face.Color = Color.White;
+        var ui = cell.AddComponent<SongUI>();
+        ui.mainBackground = face;
+        ui.backgroundColor = new List<Color> { new(0.62f, 0.6f, 0.72f, 1f), Color.White };
+        var ink = new Color(0.96f, 0.95f, 1f, 1f);
+        var soft = new Color(0.78f, 0.74f, 0.96f, 1f);
+
+        var header = UiFactory.CreateImage("TabHeader", cell.Transform, GameConfig.MAIN_COLOR, false);
+        var hrt = header.RectTransform!;
+        hrt.AnchorMin = new Vector2(0, 1); hrt.AnchorMax = new Vector2(1, 1); hrt.Pivot = new Vector2(0.5f, 1);
+        hrt.OffsetMin = new Vector2(40, -20); hrt.OffsetMax = new Vector2(-40, -10);
+        header.RaycastTarget = false;
+        ui.tabHeader = header;
+
+        var badge = Icon(cell.Transform, "IndexBadge", "disc", new Color(0.54f, 0.36f, 1f, 1f), new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
+        ui.indexTxt = Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
+        ui.indexTxt.Bold = true;
+        ui.avatar = Icon(cell.Transform, "Avatar", "disc", Color.White, new Vector2(0, 1), new Vector2(140, 140), new Vector2(120, -170));
+        var lockIcon = Icon(cell.Transform, "IconLock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
+        ui.iconLock = lockIcon.Entity;
+
+        ui.songNameTxt = Label(cell.Transform, "SongName", "", 40, ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 60), new Vector2(390, -80));
+        ui.songNameTxt.Bold = true;
+        ui.songNameTxt.BestFit = true; ui.songNameTxt.MinSize = 22; ui.songNameTxt.MaxSize = 40; ui.songNameTxt.Wrap = false;
+        ui.singerTxt = Label(cell.Transform, "Singer", "", 30, soft, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 46), new Vector2(390, -135));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(260 + i * 60, -190);
+            Icon(cell.Transform, "StarOff" + i, "star-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0, 1), new Vector2(52, 52), at);
+            ui.Stars.Add(Icon(cell.Transform, "Star" + i, "star-on", new Color(1f, 0.8f, 0.2f, 1f), new Vector2(0, 1), new Vector2(52, 52), at).Entity);
+        }
+
+        var scoreObj = UiFactory.CreateRect("Highscore", cell.Transform);
+        UiFactory.Place(scoreObj.RectTransform!, new Vector2(0, 1), new Vector2(260, 40), new Vector2(580, -190));
+        Label(scoreObj.Transform, "Text", "", 26, ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0.5f), new Vector2(260, 40), Vector2.Zero);
+        scoreObj.AddComponent<HighScore>();
+
+        // Favourite: a heart that shows filled while the song is a favourite.
+        var like = UiFactory.CreateImage("Favorite", cell.Transform, Color.Clear, false);
+        UiFactory.Place(like.RectTransform!, new Vector2(1, 1), new Vector2(80, 80), new Vector2(-70, -70));
+        var heartOff = Icon(like.Transform, "Off", "heart-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var heartOn = Icon(like.Transform, "On", "heart-on", new Color(1f, 0.36f, 0.54f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var likeHeader = like.Entity.AddComponent<TabHeader>();
+        likeHeader.listObjActive = new List<Entity> { heartOn.Entity };
+        likeHeader.objInActive = heartOff.Entity;
+        ui.favoriteStar = likeHeader;
+        var likeButton = like.Entity.AddComponent<Button>();
+        likeButton.TargetGraphic = like;
+        Bind(likeButton, ui, nameof(SongUI.toggleLikeSong));
+
+        // Difficulty chooser
+        var mode = UiFactory.CreateRect("SelectMode", cell.Transform);
+        UiFactory.Place(mode.RectTransform!, new Vector2(0, 0), new Vector2(330, 110), new Vector2(200, 80));
+        ui.gSelectMode = mode;
+        var guide = UiFactory.CreateRect("GuildText", mode.Transform);
+        UiFactory.Place(guide.RectTransform!, new Vector2(0.5f, 1f), new Vector2(330, 36), new Vector2(0, -16));
+        Label(guide.Transform, "Text", "Difficult", 24, soft, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(330, 36), Vector2.Zero);
+        ui.guildText = guide;
+        ui.selectMode = DifficultyChooser(mode, ink);
+
+        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(230, 96), new Vector2(-150, 80));
+        Bind(play, ui, nameof(SongUI.Play));
+        ui.playButton = play.Entity;
+        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(230, 96), new Vector2(-150, 80));
+        ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>();
+        Bind(unlock, ui, nameof(SongUI.viewAdsToUnlock));
+        ui.unlockButton = unlock.Entity;
+        return cell;
+    }
+
+    /// <summary>The difficulty chooser of the mode screen when the game has one; else a caption only.</summary>
+    static Behaviour? DifficultyChooser(Entity holder, Color ink)
+    {
+        var type = ComponentTypes.Find("SelectMode");
+        if (type == null || !typeof(Behaviour).IsAssignableFrom(type)) return null;
+        string[] names = { "Dễ", "Vừa", "Khó" };
+        var labels = new Entity[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var t = Label(holder.Transform, "Mode" + i, names[i], 32, ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(160, 56), new Vector2(0, 36));
+            t.Bold = true;
+            labels[i] = t.Entity;
+        }
+        var chooser = (Behaviour)holder.AddComponent(type);
+        var list = type.GetField("listDifficultMode");
+        if (list != null && list.FieldType == typeof(Entity[])) list.SetValue(chooser, labels);
+        var prev = IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(40, 36));
+        Bind(prev, chooser, "PreviousMode");
+        var next = IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-40, 36));
+        Bind(next, chooser, "NextMode");
+        return chooser;
+    }
+
+    /// <summary>The notice row placed before the first song still to be earned.</summary>
+    public static Entity NoticeCell(Transform parent)
+    {
+        var cell = new Entity("NoticeCell", parent, rect: true);
+        cell.SetActive(false);
+        UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 120), Vector2.Zero);
+        var face = cell.AddComponent<Image>();
+        face.Sprite = SceneUi.Sprite(S("panel-dark"));
+        face.Type = ImageType.Sliced;
+        face.Color = face.Sprite != null ? Color.White : new Color(0.18f, 0.16f, 0.31f, 1f);
+        var text = UiFactory.CreateText("Text", cell.Transform,
+            "Xem quảng cáo hoặc đạt " + GameConfig.NUMBER_STARS_TO_UNLOCK + " sao ở bài trước để mở khoá các bài tiếp theo", 26, Color.White);
+        UiFactory.Stretch(text.RectTransform!);
+        text.RectTransform!.OffsetMin = new Vector2(40, 10);
+        text.RectTransform.OffsetMax = new Vector2(-40, -10);
+        text.Wrap = true;
+        return cell;
+    }
+}

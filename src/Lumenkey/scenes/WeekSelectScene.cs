@@ -1,0 +1,102 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "WeekSelect": the story mode's week picker on its own screen: the week's title and tracks, its
+/// high score, the arrows to the other weeks, the lock mark or the start button, and the way back.
+/// </summary>
+public sealed class WeekSelectScene : ISceneBuilder
+{
+    public const string Name = "WeekSelect";
+    public string SceneName => Name;
+    public const int TrackLines = 5;
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+
+        var dark = new Color(0.06f, 0.05f, 0.14f, 1f);
+        new Entity("Main Camera").AddComponent<Camera>().Background = dark;
+        var canvas = UiFactory.CreateCanvas("WeekSelectCanvas", 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+        UiFactory.CreateImage("Background", root.Transform, dark).RaycastTarget = false;
+        var safe = UiFactory.CreateRect("SafeArea", root.Transform);
+        UiFactory.Stretch(safe.RectTransform!);
+
+        var screenObj = new Entity("WeekSelectScreen");
+        screenObj.SetActive(false);
+        var screen = screenObj.AddComponent<WeekSelectScreen>();
+
+        var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
+        ListUi.Bind(back, screen, nameof(WeekSelectScreen.OnClickBack));
+
+        var panel = BuildPanel(safe.Transform, screen);
+        screen.weekSelect = panel;
+
+        var holder = UiFactory.CreateRect("ToastHolder", safe.Transform);
+        UiFactory.Stretch(holder.RectTransform!);
+        holder.AddComponent<ToastHolder>();
+
+        screenObj.SetActive(true);
+        panel.Entity.SetActive(true);
+    }
+
+    /// <summary>The week picker panel, made inactive (it refreshes when it is shown).</summary>
+    public static WeekSelect BuildPanel(Transform parent, WeekSelectScreen? screen)
+    {
+        var panelImg = ListUi.Sliced(parent, "WeekSelect", "panel", new Color(1f, 0.97f, 0.91f, 1f));
+        UiFactory.Place(panelImg.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(640, 860), new Vector2(0, -40));
+        panelImg.RaycastTarget = true;
+        var panel = panelImg.Entity;
+        panel.SetActive(false);
+        var week = panel.AddComponent<WeekSelect>();
+        var ink = new Color(0.16f, 0.13f, 0.3f, 1f);
+
+        ListUi.Icon(panel.Transform, "Ribbon", "title-week", new Color(1f, 0.6f, 0.24f, 1f), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, 10));
+        var title = UiFactory.CreateText("CurrentWeek", panel.Transform, "", 46, ink);
+        title.Bold = true;
+        title.BestFit = true; title.MinSize = 26; title.MaxSize = 46;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(420, 80), new Vector2(0, -120));
+        week.currentWeek = title;
+
+        var tracksTitle = UiFactory.CreateText("TracksTitle", panel.Transform, "Các bài trong tuần", 28, new Color(0.35f, 0.3f, 0.55f, 1f));
+        UiFactory.Place(tracksTitle.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 44), new Vector2(0, -190));
+        for (int i = 0; i < TrackLines; i++)
+        {
+            var t = UiFactory.CreateText("Track" + i, panel.Transform, "", 34, ink);
+            UiFactory.Place(t.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 52), new Vector2(0, -250 - i * 58));
+            week.listTracks.Add(t);
+        }
+
+        var scoreObj = UiFactory.CreateRect("Highscore", panel.Transform);
+        UiFactory.Place(scoreObj.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 250));
+        UiFactory.CreateText("Text", scoreObj.Transform, "", 32, ink).RectTransform!.SizeDelta = new Vector2(520, 50);
+        week.highScore = scoreObj.AddComponent<HighScore>();
+
+        var prev = ListUi.IconButton(panel.Transform, "BtnPrevWeek", "icon-back", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(10, 60));
+        ListUi.Bind(prev, week, nameof(WeekSelect.PrevWeek));
+        week.gPrevWeek = prev.Entity;
+        var next = ListUi.IconButton(panel.Transform, "BtnNextWeek", "icon-next", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-10, 60));
+        ListUi.Bind(next, week, nameof(WeekSelect.NextWeek));
+        week.gNextWeek = next.Entity;
+
+        var lockMark = UiFactory.CreateRect("LockWeek", panel.Transform);
+        UiFactory.Place(lockMark.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 120));
+        ListUi.Icon(lockMark.Transform, "Lock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-170, 0));
+        var lockText = UiFactory.CreateText("Text", lockMark.Transform, "Hoàn thành tuần trước để mở", 28, ink);
+        UiFactory.Place(lockText.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(380, 80), new Vector2(50, 0));
+        lockText.Wrap = true;
+        week.gLockWeek = lockMark;
+
+        var start = ListUi.LabelButton(panel.Transform, "BtnStartGame", "green", "Bắt đầu", "icon-play", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(0, 120));
+        if (screen != null) ListUi.Bind(start, screen, nameof(WeekSelectScreen.OnClickStartStoryMode));
+        week.gStartGame = start.Entity;
+        return week;
+    }
+}
