@@ -463,10 +463,12 @@ public partial class GameController : Behaviour
     }
 
     bool goingHome;
+    public bool isGoingHome => goingHome;
 
     public void GoToHome()
     {
-        if (goingHome) return;
+        // One way out of a run: a press of home after next, replay or another home does nothing.
+        if (goingHome || isLeavingRun) return;
         goingHome = true;
         isLeavingRun = true;
         RunServices.StopBGM();

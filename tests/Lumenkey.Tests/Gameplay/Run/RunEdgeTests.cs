@@ -63,4 +63,24 @@ public class RunEdgeTests
         Assert.False(level.isBoostSpeedUp);
         Assert.False(speed.gInUse.ActiveSelf);
     }
+
+    [Fact]
+    public void ADoublePressOfNextActsOnceAndAddsTheScoreOnce()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), start: false);
+        var level = new Entity("Level").AddComponent<LevelController>();
+        Assert.True(level.listSong.Count >= 3);
+        level.StartGame(GameMode.FreePlay, level.listSong[0].id);
+        b.SetUp();
+        b.Game.score = 120;
+        b.Game.NextLevel();
+        b.Game.NextLevel();
+        b.Game.ReplayLevel();
+        b.Game.GoToHome();
+        Assert.Equal(1, level.currentSongId);
+        Assert.False(b.Game.isGoingHome);
+        Assert.Equal(120, level.currentScore);
+        b.Game.AddRunScore();
+        Assert.Equal(120, level.currentScore);
+    }
 }
