@@ -175,7 +175,7 @@ internal sealed class FolderPackSource : PackSource
     public override bool PollTransfer(out int error)
     {
         error = 0;
-        long budget = Math.Max(4096, (long)Settings.GetFloat("packsCopyBytesPerFrame", "LUMENKEY_PACKS_COPY_BYTES", 4 * 1048576));
+        long budget = Math.Max(256, (long)Settings.GetFloat("packsCopyBytesPerFrame", "LUMENKEY_PACKS_COPY_BYTES", 4 * 1048576));
         while (budget > 0)
         {
             if (fileIndex >= manifest!.Files.Count) return true;

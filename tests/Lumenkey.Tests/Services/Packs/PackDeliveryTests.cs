@@ -1,0 +1,272 @@
+using Lumenkey.Core;
+using Lumenkey.Engine;
+using Lumenkey.Engine.UI;
+using Lumenkey.Platform;
+using Lumenkey.Services;
+
+namespace Lumenkey.Tests.Services.Packs;
+
+[Collection("Engine")]
+public class PackDeliveryTests : PackTestBase
+{
+    [Fact]
+    public void A_pack_served_over_http_arrives_whole_with_real_progress_and_is_mounted()
+    {
+        WriteManifest();
+        using var server = new PackServer(PacksSource) { SliceBytes = 512, SliceDelayMs = 3 };
+        Settings.Set("packsUrl", server.Url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        var seen = new List<string>();
+        delivery.LoadPack(PackSong(), null, null);
+        FramesUntil(() => delivery.isDone, eachFrame: () => seen.Add(delivery.statusText));
+
+        Assert.Equal(PackName, delivery.weekId);
+        Assert.NotNull(delivery.currentAsset);
+        var request = delivery.currentRequest!;
+        Assert.Equal(request.TotalBytes, request.DownloadedBytes);
+        Assert.True(request.TotalBytes > 6000);
+        // Progress moved through values between the ends, never backwards.
+        var percents = seen.Where(t => t.StartsWith("Downloading")).Distinct().Select(t => int.Parse(t["Downloading data...".Length..^1])).ToList();
+        Assert.Contains(percents, p => p > 0 && p < 100);
+        Assert.Equal(percents.OrderBy(p => p), percents);
+
+        Assert.True(File.Exists(Path.Combine(Installed(), PackStore.InstalledMark)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(PacksSource, PackName, "maps/week4/bg.png")), File.ReadAllBytes(Path.Combine(Installed(), "maps/week4/bg.png")));
+        Assert.Empty(Incoming());
+        Assert.Equal("ElmStage", Assets.Load<Template>("maps/elm_one")!.Instantiate().Name);
+        Assert.Equal(1, Count(LogLevel.Info, "All asset packs loaded"));
+
+        // Asked again: unloaded, then served from the data folder without a request.
+        int requests = server.Seen.Count;
+        var first = delivery.currentAsset!;
+        delivery.LoadPack(PackSong(), null, null);
+        Assert.False(first.IsLoaded);
+        FramesUntil(() => delivery.isDone);
+        Assert.Equal(PackName, delivery.weekId);
+        Assert.Equal(requests, server.Seen.Count);
+    }
+
+    [Theory]
+    [InlineData("Level/elm_one.json", "flip", PackErrors.Damaged)]
+    [InlineData("Level/elm_one.json", "short", PackErrors.Damaged)]
+    [InlineData("maps/week4/bg.png", "404", PackErrors.Network)]
+    [InlineData("pack.json", "404", PackErrors.PackNotFound)]
+    public void A_damaged_or_missing_download_leaves_nothing_behind(string path, string damage, int error)
+    {
+        WriteManifest();
+        using var server = new PackServer(PacksSource);
+        server.Damage[PackName + "/" + path] = damage;
+        Settings.Set("packsUrl", server.Url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        bool failed = false, succeeded = false;
+        delivery.LoadPack(PackSong(), () => succeeded = true, () => failed = true);
+        FramesUntil(() => delivery.isDone);
+
+        Assert.True(failed);
+        Assert.False(succeeded);
+        Assert.Null(delivery.currentAsset);
+        Assert.Equal("", delivery.weekId);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack " + PackName + " : " + error));
+        Assert.False(Directory.Exists(Installed()));
+        Assert.False(PackStore.IsInstalled(PackName));
+        Assert.Empty(Incoming());
+
+        // Mended on the server: the next request delivers it.
+        server.Damage.Clear();
+        delivery.LoadPack(PackSong(), null, null);
+        FramesUntil(() => delivery.isDone);
+        Assert.Equal(PackName, delivery.weekId);
+    }
+
+    [Theory]
+    [InlineData("../escape.json")]
+    [InlineData("/etc/passwd")]
+    [InlineData("maps\\..\\x.json")]
+    [InlineData("maps/../../x.json")]
+    [InlineData("C:/x.json")]
+    public void A_manifest_naming_a_path_outside_the_pack_is_refused(string path)
+    {
+        var manifest = "{\"format\":\"lumenkey-pack/1\",\"name\":\"week-elm\",\"files\":[{\"path\":" + System.Text.Json.JsonSerializer.Serialize(path) + ",\"size\":1,\"sha256\":\"" + new string('a', 64) + "\"}]}";
+        Assert.Null(PackManifest.Parse(manifest, PackName, out var why));
+        Assert.Contains("unsafe path", why);
+
+        File.WriteAllText(Path.Combine(PacksSource, PackName, PackManifest.FileName), manifest);
+        using var server = new PackServer(PacksSource);
+        Settings.Set("packsUrl", server.Url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        FramesUntil(() => delivery.isDone);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.BadManifest));
+        Assert.DoesNotContain(server.Seen, s => s != PackName + "/" + PackManifest.FileName);
+        Assert.False(File.Exists(Path.Combine(DataDir, "escape.json")));
+    }
+
+    [Fact]
+    public void A_server_that_stops_answering_ends_the_request_and_removes_the_partial_pack()
+    {
+        WriteManifest();
+        Settings.Set("packsStallSeconds", "0.5");
+        using var server = new PackServer(PacksSource);
+        server.Damage[PackName + "/maps/week4/bg.png"] = "hold";
+        Settings.Set("packsUrl", server.Url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        FramesUntil(() => delivery.isDone, seconds: 10);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.Network));
+        Assert.False(Directory.Exists(Installed()));
+        Assert.Empty(Incoming());
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/packs/")]
+    [InlineData("not an address")]
+    public void A_pack_address_that_is_not_http_fails_at_once(string url)
+    {
+        Settings.Set("packsUrl", url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(1);
+        Assert.True(delivery.isDone);
+        Assert.Null(delivery.currentAsset);
+    }
+
+    [Fact]
+    public void A_local_folder_is_copied_into_the_data_folder_a_slice_a_frame()
+    {
+        Settings.Set("packsCopyBytesPerFrame", "1000");
+        var delivery = AssetDeliveryDownload.Instance!;
+        var progress = new List<float>();
+        delivery.LoadPack(PackSong(), null, null);
+        for (int i = 0; i < 100 && !delivery.isDone; i++)
+        {
+            Frames(1);
+            progress.Add(delivery.currentRequest!.DownloadProgress);
+        }
+        Assert.True(delivery.isDone);
+        Assert.Equal(PackName, delivery.weekId);
+        long total = delivery.currentRequest!.TotalBytes;
+        // about one slice of 1000 bytes a frame: the frames number the slices
+        Assert.InRange(progress.Count, total / 1000, total / 1000 + 6);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Contains(progress, p => p > 0.3f && p < 0.7f);
+        Assert.True(PackStore.IsInstalled(PackName));
+        Assert.StartsWith(Path.GetFullPath(Installed()), delivery.currentAsset!.Root);
+        Assert.Contains(delivery.currentAsset.Root, Assets.Mounts);
+
+        // Delivered once: the source may go away.
+        Directory.Delete(PacksSource, true);
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(2);
+        Assert.Equal(PackName, delivery.weekId);
+    }
+
+    [Fact]
+    public void An_interrupted_delivery_never_counts_as_present()
+    {
+        Settings.Set("packsCopyBytesPerFrame", "1000");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(4);
+        Assert.False(delivery.isDone);
+        Assert.Single(Incoming());
+        // The service goes away mid-copy (as when the game is closed): its request stops and cleans up.
+        var request = delivery.currentRequest!;
+        EngineObject.DestroyNow(delivery.Entity);
+        Assert.True(request.IsDone);
+        Assert.Equal(PackErrors.Canceled, request.Error);
+        Assert.Empty(Incoming());
+        Assert.False(PackStore.IsInstalled(PackName));
+
+        // A folder left in place without its mark (a crash between the move and the mark), and a
+        // stale staging folder, are both replaced by the next delivery.
+        Directory.CreateDirectory(Installed());
+        File.WriteAllText(Path.Combine(Installed(), "stale.txt"), "x");
+        Directory.CreateDirectory(Path.Combine(DataDir, "packs", ".incoming", PackName + "-old"));
+        Assert.False(PackStore.IsInstalled(PackName));
+        var again = AssetDeliveryDownload.Instance!;
+        again.LoadPack(PackSong(), null, null);
+        FramesUntil(() => again.isDone);
+        Assert.Equal(PackName, again.weekId);
+        Assert.False(File.Exists(Path.Combine(Installed(), "stale.txt")));
+        Assert.Empty(Incoming());
+
+        // A delivered file changed afterwards (a different size) makes the pack absent again.
+        File.AppendAllText(Path.Combine(Installed(), "Level/elm_one.json"), "!");
+        Assert.False(PackStore.IsInstalled(PackName));
+    }
+
+    [Fact]
+    public void On_mobile_data_the_download_waits_for_consent_and_a_refusal_asks_again()
+    {
+        Settings.Set("packsNetwork", "mobile");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(3);
+        var dialog = CellularDataDialog.Current;
+        Assert.NotNull(dialog);
+        Assert.Contains("MB", dialog!.txtQuestion!.Content);
+        Assert.Equal(PackRequestStatus.WaitingForWifi, delivery.currentRequest!.Status);
+
+        dialog.btnLater!.Press();
+        Frames(3);
+        Assert.False(delivery.isDone);
+        Assert.Empty(Incoming());
+        var asked = CellularDataDialog.Current;
+        Assert.NotNull(asked);
+        Assert.NotSame(dialog, asked);
+
+        asked!.btnAllow!.Press();
+        FramesUntil(() => delivery.isDone);
+        Assert.Equal(PackName, delivery.weekId);
+        Assert.Null(CellularDataDialog.Current);
+        Assert.Equal(1, Count(LogLevel.Info, "[packs] mobile data declined"));
+    }
+
+    [Fact]
+    public void A_request_with_no_progress_ends_after_the_time_limit_and_closes_the_dialog()
+    {
+        Settings.Set("packsNetwork", "mobile");
+        Settings.Set("packsTimeoutSeconds", "5");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(3);
+        Assert.NotNull(CellularDataDialog.Current);
+        Seconds(6);
+        Assert.True(delivery.isDone);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.TimedOut));
+        Frames(1);
+        Assert.Null(CellularDataDialog.Current);
+        Assert.Empty(Incoming());
+    }
+
+    [Theory]
+    [InlineData("maps/a.json", true)]
+    [InlineData("MusicData/x_Inst.mp3", true)]
+    [InlineData("a", true)]
+    [InlineData("", false)]
+    [InlineData("../a", false)]
+    [InlineData("a/../../b", false)]
+    [InlineData("a/./b", false)]
+    [InlineData("/abs", false)]
+    [InlineData("a//b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("c:x", false)]
+    [InlineData("~/x", false)]
+    [InlineData("a/ /b", false)]
+    [InlineData("a/\u0001", false)]
+    public void Relative_paths_from_outside(string path, bool safe)
+    {
+        Assert.Equal(safe, SafePath.IsSafeRelative(path));
+        Assert.Equal(safe, SafePath.Resolve(DataDir, path) != null);
+    }
+
+    [Fact]
+    public void A_pack_name_that_is_not_a_plain_name_is_refused_before_any_file_is_touched()
+    {
+        var client = new LocalPackClient();
+        var request = client.RetrieveAssetBundle("../week-elm");
+        Assert.True(request.IsDone);
+        Assert.Equal(PackErrors.RefusedName, request.Error);
+        Assert.False(Directory.Exists(Path.Combine(DataDir, "packs")));
+    }
+}
