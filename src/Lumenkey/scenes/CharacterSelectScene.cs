@@ -66,7 +66,7 @@ internal static class SelectionScreens
             new Choice("default-companion", "Lumi", "Đốm sáng nhỏ luôn nhún nhảy theo nhịp.", Icon("default-companion")),
             new Choice("companion-bramble", "Bramble", "Phần thưởng của Hội Chợ Đèn Lồng.", Icon("companion-bramble"), Event: true),
         }),
-        new Family("Nốt nhạc", SelectionKeys.Note, "notes", 1f, new[]
+        new Family("Nốt nhạc", SelectionKeys.Note, "notes", 0.55f, new[]
         {
             new Choice("default-note", "Cổ điển", "Bộ nốt quen thuộc.", NoteIcon("default-note")),
             new Choice("note-ember", "Than hồng", "Phần thưởng của Hội Chợ Đèn Lồng.", NoteIcon("note-ember"), Event: true),
@@ -135,7 +135,7 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.045f), new Vector2(200, 80), "button-grey", tabs.Close);
+        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
         panel.SetActive(false);
         tabsObj.SetActive(true);
         return tabs;
@@ -189,15 +189,15 @@ internal static class SelectionScreens
         screen.tName = name;
         screen.tDescription = description;
 
-        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
-        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
         var adIcon = UiFactory.CreateImage("InUse", ads.Transform, Color.White, false);
         UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
         adIcon.PreserveAspect = true;
         adIcon.RaycastTarget = false;
         screen.gButtonUnlockAds = ads.Entity;
-        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
         var coinIcon = UiFactory.CreateImage("Coin", coin.Transform, Color.White, false);
         UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         coinIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-coin");
@@ -207,7 +207,7 @@ internal static class SelectionScreens
         screen.gButtonUnlockCoin = coin.Entity;
         foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
 
-        var next = SelectUi.Button(e.Transform, "BtnNext", "Tiếp", new Vector2(0.83f, 0.045f), new Vector2(200, 80), "button-green", () => { });
+        var next = SelectUi.Button(e.Transform, "BtnNext", "Tiếp", new Vector2(0.83f, 0.117f), new Vector2(200, 70), "button-green", () => { });
         next.OnClick.RemoveAllListeners();
         next.Entity.SetActive(false);
         screen.nextButton = next;
@@ -253,16 +253,16 @@ internal static class SelectionScreens
             var figure = template.Instantiate(screen.tWeaponShow);
             foreach (var r in figure.GetComponentsInChildren<SpriteRenderer>(true)) r.SortingOrder = 1000;
             var holder = new Entity(WeaponSelect.HolderName, figure.Transform);
-            holder.Transform.LocalPosition = new Vector3(0.95f, 1.45f, -0.1f);
+            holder.Transform.LocalPosition = new Vector3(0.5f, 0.95f, -0.1f);
         }
 
         var (name, description) = Texts(e.Transform);
         screen.tName = name;
         description.Content = "";
-        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
-        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
         screen.gButtonUnlockAds = ads.Entity;
-        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.37f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
         screen.tCoinNumber = coin.GetComponentInChildren<Text>();
         screen.gButtonUnlockCoin = coin.Entity;
         foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
@@ -280,7 +280,7 @@ internal static class SelectionScreens
             r.Sprite = SelectUi.Sprite("ui/weapons#" + id);
             r.SortingOrder = 1001;
             var prop = model.AddComponent<WeaponProperty>();
-            prop.scale = 0.8f;
+            prop.scale = 0.55f;
             prop.description = text;
 
             var cellObj = Cell(content, i, id.Replace("-", " "), "ui/weapons#" + id, out _, out var gLock, out var gSelect, out var gInUse);
@@ -300,10 +300,10 @@ internal static class SelectionScreens
     {
         var name = UiFactory.CreateText("Name", parent, "", 44, Color.White);
         name.Bold = true;
-        UiFactory.Place(name.RectTransform!, new Vector2(0.5f, 0.47f), new Vector2(660, 64), Vector2.Zero);
+        UiFactory.Place(name.RectTransform!, new Vector2(0.5f, 0.457f), new Vector2(660, 64), Vector2.Zero);
         var description = UiFactory.CreateText("Description", parent, "", 26, new Color(0.85f, 0.85f, 0.95f, 1f));
         description.Wrap = true;
-        UiFactory.Place(description.RectTransform!, new Vector2(0.5f, 0.425f), new Vector2(640, 60), Vector2.Zero);
+        UiFactory.Place(description.RectTransform!, new Vector2(0.5f, 0.414f), new Vector2(640, 60), Vector2.Zero);
         return (name, description);
     }
 
@@ -312,7 +312,7 @@ internal static class SelectionScreens
     static (ScrollRect scroll, Transform content) Row(Transform parent, int count)
     {
         var view = UiFactory.CreateImage("Row", parent, new Color(0f, 0f, 0f, 0.25f), false);
-        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.2f), new Vector2(700, CellSize + 40), Vector2.Zero);
+        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(700, CellSize + 40), Vector2.Zero);
         view.Entity.AddComponent<RectMask>();
         var content = UiFactory.CreateRect("Content", view.Transform);
         var crt = content.RectTransform!;
@@ -359,6 +359,7 @@ internal static class SelectionScreens
         select.Sprite = SelectUi.Sprite("ui/sheet#cell-selected");
         if (select.Sprite != null) { select.Type = ImageType.Sliced; select.Color = Color.White; }
         select.RaycastTarget = false;
+        select.Transform.SetAsFirstSibling();
         gSelect = select.Entity;
 
         var lockShade = UiFactory.CreateImage("Lock", face.Transform, new Color(0f, 0f, 0f, 0.45f));

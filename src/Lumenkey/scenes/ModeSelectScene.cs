@@ -49,7 +49,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         plate.Sprite = SelectUi.Sprite("ui/sheet#panel");
         if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
         plate.RaycastTarget = false;
-        var colours = new[] { new Color(0.45f, 0.9f, 0.5f, 1f), new Color(1f, 0.82f, 0.4f, 1f), new Color(1f, 0.45f, 0.45f, 1f) };
+        var colours = new[] { Color.FromHex("#2E9E4F"), Color.FromHex("#D98A00"), Color.FromHex("#D23A3A") };
         var labels = new Entity[3];
         for (int i = 0; i < 3; i++)
         {
@@ -106,13 +106,13 @@ public sealed class ModeSelectScene : ISceneBuilder
         box.Sprite = SelectUi.Sprite("ui/sheet#panel");
         if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
 
-        var week = UiFactory.CreateText("Week", box.Transform, "", 56, Color.White);
+        var week = UiFactory.CreateText("Week", box.Transform, "", 56, Color.FromHex("#3A2A60"));
         week.Bold = true;
-        UiFactory.Place(week.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(380, 90), Vector2.Zero);
+        UiFactory.Place(week.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(380, 90), Vector2.Zero);
         panel.txtWeek = week;
-        var songs = UiFactory.CreateText("Songs", box.Transform, "", 28, new Color(0.9f, 0.9f, 1f, 1f), TextAnchor.UpperCenter);
+        var songs = UiFactory.CreateText("Songs", box.Transform, "", 28, Color.FromHex("#4A3A80"), TextAnchor.UpperCenter);
         songs.Wrap = true;
-        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(560, 300), Vector2.Zero);
+        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(560, 300), Vector2.Zero);
         panel.txtSongs = songs;
         var lockIcon = UiFactory.CreateImage("Lock", box.Transform, Color.White, false);
         UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.3f), new Vector2(80, 80), Vector2.Zero);
@@ -121,8 +121,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         lockIcon.RaycastTarget = false;
         panel.gLock = lockIcon.Entity;
 
-        panel.gButtonPrevious = SelectUi.Button(box.Transform, "BtnPrevious", "<", new Vector2(0.1f, 0.88f), new Vector2(90, 90), "button-purple", panel.PreviousWeek).Entity;
-        panel.gButtonNext = SelectUi.Button(box.Transform, "BtnNext", ">", new Vector2(0.9f, 0.88f), new Vector2(90, 90), "button-purple", panel.NextWeek).Entity;
+        panel.gButtonPrevious = SelectUi.Button(box.Transform, "BtnPrevious", "<", new Vector2(0.12f, 0.8f), new Vector2(90, 90), "button-purple", panel.PreviousWeek).Entity;
+        panel.gButtonNext = SelectUi.Button(box.Transform, "BtnNext", ">", new Vector2(0.88f, 0.8f), new Vector2(90, 90), "button-purple", panel.NextWeek).Entity;
         panel.gButtonPlay = SelectUi.Button(box.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-green", controller.OnClickStartStoryMode).Entity;
         var tryButton = SelectUi.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
         var adIcon = UiFactory.CreateImage("Ads", tryButton.Transform, Color.White, false);
