@@ -165,8 +165,5 @@ internal static class RunServices
 
     /// <summary>A dialogue object of an animation list: loads the named dialogue and waits until it closes.</summary>
     public static bool TryRunDialogue(Entity obj, string dialogueName, out IEnumerator? wait)
-    {
-        wait = null;
-        return false;
-    }
+        => Lumenkey.Menus.Dialog.TryRun(obj, dialogueName, out wait);
 }
