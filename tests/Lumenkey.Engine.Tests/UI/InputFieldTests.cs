@@ -44,6 +44,15 @@ public class InputFieldTests : InterfaceTestBase
         Assert.Equal("Bật mạng", f.TextComponent!.Content);
         Assert.Contains(Frame.Items, i => i.Text == "Bật mạng");
 
+        // The caret stands after the text while focused.
+        var caret = f.TextComponent!.Entity.GetComponentInChildren<Image>()!;
+        var textLeft = Frame.Find(f.TextComponent)!.Bounds.X;
+        var caretItem = Frame.Find(caret);
+        if (caretItem == null) { Step(30); caretItem = Frame.Find(caret); }   // blinking: wait for the shown half
+        Assert.NotNull(caretItem);
+        Near(270 - 190 + Font.Default.MeasureLine("Bật mạng", 32), caretItem!.Bounds.X, 1);
+        Assert.True(caretItem.Bounds.X > textLeft);
+
         Press(Key.Home); Press(Key.Right); Press(Key.Right);
         Type("ư");
         Assert.Equal("Bậưt mạng", f.Text);

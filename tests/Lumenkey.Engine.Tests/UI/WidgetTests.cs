@@ -186,4 +186,24 @@ public class WidgetTests : InterfaceTestBase
         s.Value = 99;
         Assert.Equal(new[] { 0f, 10f }, values);
     }
+
+    [Fact]
+    public void A_button_on_a_world_space_canvas_is_pressed_where_the_camera_shows_it()
+    {
+        var cam = new Entity("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(1, 0, -10);
+        var ce = new Entity("world ui", null, rect: true);
+        ce.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        ce.RectTransform!.SizeDelta = new Vector2(4, 4);
+        ce.Transform.Position = new Vector3(2, 1, 0);
+        var be = Rect("sign", ce.Transform, 0, 0, 1, 1);
+        With<Image>(be);
+        int clicks = 0;
+        With<Button>(be).OnClick.AddListener(() => clicks++);
+        Step();
+        var at = cam.WorldToScreen(new Vector3(2.3f, 1.2f, 0));
+        Tap(at);
+        Tap(cam.WorldToScreen(new Vector3(3, 1, 0)));          // beside the sign
+        Assert.Equal(1, clicks);
+    }
 }
