@@ -74,6 +74,7 @@ public class BannerAds : Behaviour
             weeks.Add(b);
         }
         listWeekBanner = weeks;
+        LevelController.WeekBannerCount = () => listWeekBanner.Count;
     }
 
     protected override void OnUpdate()
