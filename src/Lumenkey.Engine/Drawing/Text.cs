@@ -23,6 +23,8 @@ public sealed class Text : Graphic
     public bool RichText { get; set; } = true;
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>Shifts the lines left by this much (an input field keeps its caret in sight).</summary>
+    internal float ScrollX;
 
     Font Regular => Bold ? (BoldFont ?? Drawing.Font.DefaultBold) : (Font ?? Drawing.Font.Default);
     Font BoldFace => BoldFont ?? (Font == null ? Drawing.Font.DefaultBold : Font);
@@ -110,7 +112,7 @@ public sealed class Text : Graphic
                 var gl = f.GetGlyph(g.Codepoint);
                 if (gl.Width <= 0 || gl.Height <= 0) continue;
                 float s = f.ScaleFor(g.Size);
-                float x0 = r.X + off.X + g.X + gl.OffsetX * s;
+                float x0 = r.X + off.X - ScrollX + g.X + gl.OffsetX * s;
                 float yTop = top - (off.Y + g.Y + gl.OffsetY * s);
                 float x1 = x0 + gl.Width * s, yBot = yTop - gl.Height * s;
                 var col = g.Color is { } tc ? TextLayout.Rgba(tc.R, tc.G, tc.B, tc.A * Color.A) : Color;

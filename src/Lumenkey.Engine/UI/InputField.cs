@@ -304,6 +304,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
     {
         var t = TextComponent;
         if (t == null || t.RectTransform == null) return;
+        if (!IsFocused) t.ScrollX = 0;
         if (_caretEntity == null || !_caretEntity)
         {
             if (!IsFocused) return;
@@ -322,7 +323,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
         float lineW = lay.LineWidths.Count > 0 ? lay.LineWidths[0] : 0;
         float lineH = font.LineHeight(size);
         var off = TextLayout.AlignOffset(t.Alignment, r.Width, r.Height, lineW, MathF.Max(lay.Height, lineH));
-        float x = r.X + off.X + font.MeasureLine(_text[.._caret], size);
+        // Text wider than the field scrolls so that the caret stays in sight.
+        float caretX = off.X + font.MeasureLine(_text[.._caret], size);
+        float scroll = t.ScrollX;
+        if (lineW <= r.Width) scroll = 0;
+        else
+        {
+            if (caretX - scroll > r.Width - CaretWidth) scroll = caretX - r.Width + CaretWidth;
+            if (caretX - scroll < 0) scroll = caretX;
+            scroll = Math.Clamp(scroll, 0, MathF.Max(0, off.X + lineW + CaretWidth - r.Width));
+        }
+        t.ScrollX = scroll;
+        float x = r.X + caretX - scroll;
         float yTop = r.Y + r.Height - off.Y;
         var crt = _caretEntity.RectTransform!;
         crt.AnchorMin = crt.AnchorMax = new Vector2(0.5f, 0.5f);

@@ -144,4 +144,22 @@ public class InputFieldTests : InterfaceTestBase
         Step(30);
         Assert.Equal(left, f.Text.Length);
     }
+
+    [Fact]
+    public void Text_longer_than_the_field_scrolls_to_keep_the_caret_in_sight()
+    {
+        var f = MakeField();
+        Tap(Screen(0, 0));
+        Type("Đây là một câu rất dài để thử ô nhập tìm kiếm bài hát");
+        var item = Frame.Find(f.TextComponent!)!;
+        var field = new Rect(270 - 190, 480 - 25, 380, 50);       // the text's rect on screen
+        Assert.Equal(field, item.Clip);
+        float lastGlyphRight = item.Vertices.Skip(item.Vertices.Count - 6).Max(v => v.Position.X);
+        Assert.InRange(lastGlyphRight, field.X + 300, field.X + field.Width);
+        Press(Key.Home);
+        float firstGlyphLeft = Frame.Find(f.TextComponent)!.Vertices.Take(6).Min(v => v.Position.X);
+        Assert.InRange(firstGlyphLeft, field.X - 1, field.X + 10);
+        Tap(Screen(0, 400));                                      // editing ends: back to the start
+        Assert.InRange(Frame.Find(f.TextComponent)!.Vertices.Take(6).Min(v => v.Position.X), field.X - 1, field.X + 10);
+    }
 }
