@@ -97,10 +97,9 @@ public sealed class Text : Graphic
         item.Text = string.Join("\n", lay.Lines);
         int gi = 0;
         float top = r.Y + r.Height;
-        float lineTop = 0;
         for (int li = 0; li < lay.Lines.Count; li++)
         {
-            // Glyphs of this line are the next run of placed glyphs with the same line top.
+            // The glyphs of this line are the next run of placed glyphs.
             float lineW = lay.LineWidths[li];
             var off = TextLayout.AlignOffset(Alignment, r.Width, r.Height, lineW, lay.Height);
             int count = CountRunes(lay.Lines[li]);
@@ -119,7 +118,6 @@ public sealed class Text : Graphic
                 ctx.RectQuad(x0, yBot, x1, yTop, 0, 0, 1, 1, col);
                 item.Glyphs.Add((g.Codepoint, g.Bold));
             }
-            lineTop += 0;
         }
     }
 
