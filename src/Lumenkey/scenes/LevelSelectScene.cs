@@ -379,7 +379,7 @@ internal static class ListUi
         Bind(play, ui, nameof(SongUI.Play));
         ui.playButton = play.Entity;
         var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(230, 96), new Vector2(-150, 80));
-        ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>();
+        ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>(true);
         Bind(unlock, ui, nameof(SongUI.viewAdsToUnlock));
         ui.unlockButton = unlock.Entity;
         return cell;
