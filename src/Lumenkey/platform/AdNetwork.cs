@@ -155,8 +155,12 @@ public sealed class AdStandInScreen : Behaviour
         root.KeepAcrossScenes();
         var bg = Lumenkey.Core.UiFactory.CreateImage("bg", root.Transform, new Color(0.1f, 0.05f, 0.2f, 1f));
         bg.RaycastTarget = true;
+        var card = Lumenkey.Core.UiFactory.CreateImage("card", bg.Transform, new Color(0.32f, 0.2f, 0.55f, 1f), stretch: false);
+        Lumenkey.Core.UiFactory.Place(card.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(600, 420), Vector2.Zero);
+        var tag = Lumenkey.Core.UiFactory.CreateText("tag", bg.Transform, "QC", 28, new Color(1f, 0.85f, 0.3f, 1f));
+        Lumenkey.Core.UiFactory.Place(tag.RectTransform!, new Vector2(0.08f, 0.95f), new Vector2(80, 60), Vector2.Zero);
         var text = Lumenkey.Core.UiFactory.CreateText("label", bg.Transform, title, 44, Color.White);
-        Lumenkey.Core.UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(680, 240), Vector2.Zero);
+        Lumenkey.Core.UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(580, 240), Vector2.Zero);
         var skip = MakeButton("skip", bg.Transform, "Bỏ qua", new Vector2(0.5f, 0.12f), new Vector2(260, 80));
         var close = MakeButton("close", bg.Transform, "X", new Vector2(0.92f, 0.95f), new Vector2(80, 80));
         close.Entity.SetActive(false);

@@ -73,6 +73,25 @@ public class AdsManager : Behaviour, ISecondaryAdListener
         }
         ins = this;
         Entity.KeepAcrossScenes();
+        AddDebugCommands();
+    }
+
+    /// <summary>Console commands to play every outcome of the stand-in networks by hand.</summary>
+    static void AddDebugCommands()
+    {
+        DebugConsole.AddCommand("adsfill", "Set a stand-in ad setting (e.g. rewardedAdOutcome skip, interstitialOutcome show)",
+            new Action<string, string>((key, value) => { Settings.Set(key, value); DebugConsole.Print(key + " = " + value); }));
+        DebugConsole.AddCommand("adsreward", "Ask for a rewarded ad",
+            new Action(() => ins?.ShowRewardedAd(() => DebugConsole.Print("reward: success"), () => DebugConsole.Print("reward: fail"), () => DebugConsole.Print("reward: skip"), true)));
+        DebugConsole.AddCommand("adsinter", "Offer an interstitial, pacing aside",
+            new Action(() =>
+            {
+                if (ins == null) return;
+                ins.lastCloseTimeMain = ins.lastCloseTimeMenu = ins.lastRewardTime = -1000000f;
+                ins.ShowAdsAndLoading(true, shown => DebugConsole.Print("interstitial shown: " + shown), () => DebugConsole.Print("interstitial closed"));
+            }));
+        DebugConsole.AddCommand("adsbanner", "Show (true) or hide (false) the banner",
+            new Action<bool>(show => { if (show) ins?.showBannerView(); else ins?.hideBannerView(true); }));
     }
 
     protected override void OnStart()
