@@ -8,8 +8,7 @@ namespace Lumenkey.Gameplay;
 public class RvxGameResult : Behaviour
 {
     public Text? txtResult;
-    /// <summary>The game's own banner under the result (its object is shown with the panel).</summary>
-    public Entity? banner;
+    public BannerAds? banner;
 
     protected override void OnStart()
     {
@@ -19,8 +18,8 @@ public class RvxGameResult : Behaviour
         if (banner != null && level != null && song != null)
         {
             var week = level.GetWeekSong(song.week);
-            banner.Name = "result-" + (week.Count > 0 ? week[0].singer : song.singer);
-            banner.SetActive(true);
+            banner.id = BannerAds.ResultPrefix + (week.Count > 0 ? week[0].singer : song.singer);
+            banner.Entity.SetActive(true);
         }
         PlatformServices.StoreReview.RequestReview();
     }

@@ -16,6 +16,7 @@ public class HomeController : Behaviour
         PrefsUtility.CountGameLaunch();
         SettingController.ApplySetting();
         Log.Info("Quality setting " + QualityName());
+        new Entity("FrcUpdt").AddComponent<FrcUpdt>();
     }
 
     static string QualityName() => "Desktop";

@@ -247,6 +247,21 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(660, 300), Vector2.Zero);
         var result = panel.AddComponent<RvxGameResult>();
         result.txtResult = text;
+        // The game's own banner slot under the buttons, fed by the backend's banner data.
+        var bannerObj = UiFactory.CreateRect("Banner", panel.Transform);
+        UiFactory.Place(bannerObj.RectTransform!, new Vector2(0.5f, 0.07f), new Vector2(640, 110), Vector2.Zero);
+        bannerObj.SetActive(false);
+        var bannerShow = UiFactory.CreateImage("Show", bannerObj.Transform, new Color(1f, 1f, 1f, 0.1f));
+        var bannerImage = UiFactory.CreateImage("Image", bannerShow.Transform, Color.White);
+        bannerImage.PreserveAspect = true;
+        var bannerText = UiFactory.CreateText("Text", bannerShow.Transform, "", 28, Color.White);
+        UiFactory.Stretch(bannerText.RectTransform!);
+        var banner = bannerObj.AddComponent<BannerAds>();
+        banner.gShow = bannerShow.Entity;
+        banner.imageBg = bannerShow;
+        banner.image = bannerImage;
+        banner.text = bannerText;
+        result.banner = banner;
         SceneUi.Button(panel.Transform, "BtnNext", "Tiếp tục", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
             () => GameController.THIS?.NextLevel());
         SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.27f), new Vector2(360, 96), Vector2.Zero,
