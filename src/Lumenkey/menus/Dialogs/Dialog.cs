@@ -111,9 +111,16 @@ public class Dialog : Behaviour, IPointerClickHandler
         return n?.ToString() ?? "";
     }
 
-    /// <summary>The lines of a script; a carriage return before a line feed is not part of the line.</summary>
-    public static string[] SplitLines(string text) =>
-        text.Split('\n').Select(l => l.EndsWith('\r') ? l[..^1] : l).ToArray();
+    /// <summary>
+    /// The lines of a script; a carriage return before a line feed is not part of the line, and the
+    /// blank lines at the end are no lines, so that the last spoken line is the last one.
+    /// </summary>
+    public static string[] SplitLines(string text)
+    {
+        var lines = text.Split('\n').Select(l => l.EndsWith('\r') ? l[..^1] : l).ToList();
+        while (lines.Count > 0 && lines[^1].Trim().Length == 0) lines.RemoveAt(lines.Count - 1);
+        return lines.ToArray();
+    }
 
     /// <summary>Splits ":speaker:text" into its two parts; a line without the second ":" has no speaker.</summary>
     public static (string speaker, string text) ParseLine(string line)
