@@ -21,8 +21,13 @@ public class HomeController : Behaviour
 
     static string QualityName() => "Desktop";
 
+    /// <summary>Set by the first press of play; later presses are ignored.</summary>
+    bool isEntering;
+
     public void EnterGame()
     {
+        if (isEntering) return;
+        isEntering = true;
         AudioManager2.Instance.PlaySFX("confirmMenu");
         AlphaLoading.Instance.StartLoading(0.5f);
         StartRoutine(EnterGameRoutine());

@@ -141,14 +141,17 @@ public sealed class GameScene : ISceneBuilder
         var group = UiFactory.CreateRect("HealthBar", parent);
         UiFactory.Place(group.RectTransform!, new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -48));
         group.SetActive(false);
-        var back = UiFactory.CreateImage("Back", group.Transform, new Color(0.85f, 0.22f, 0.32f, 1f));
+        // The bar is the player's (green, the icon on the right); the health bar fills the emptied
+        // share from the opponent's side (red, the icon on the left).
+        var back = UiFactory.CreateImage("Back", group.Transform, new Color(0.35f, 0.88f, 0.55f, 1f));
         back.Sprite = SceneUi.Sprite("ui/healthbar-back");
         back.RaycastTarget = false;
-        var fill = UiFactory.CreateImage("Fill", group.Transform, new Color(0.35f, 0.88f, 0.55f, 1f));
+        var fill = UiFactory.CreateImage("Fill", group.Transform, new Color(0.85f, 0.22f, 0.32f, 1f));
         fill.Sprite = SceneUi.Sprite("ui/healthbar-fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
-        fill.FillOrigin = 1;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0.5f;
         fill.RaycastTarget = false;
         var opIcon = UiFactory.CreateImage("OpIcon", group.Transform, Color.White, false);
         UiFactory.Place(opIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(0, 0));

@@ -54,6 +54,15 @@ public class AutoPlayDriver : Behaviour
             return;
         }
         if (resultSeen) return;
+        if (game.gameUI?.gGameOver != null && game.gameUI.gGameOver.ActiveInHierarchy)
+        {
+            resultSeen = true;
+            ReleaseAll();
+            Log.Info("autoplay: the run was lost (" + game.missCount + " misses); quitting");
+            quitOnResult = true;
+            StartRoutine(FinishRoutine(game));
+            return;
+        }
 
         // Release short presses of the previous frame, and long holds whose tile has run out.
         for (int lane = 0; lane < 4; lane++)
@@ -74,6 +83,10 @@ public class AutoPlayDriver : Behaviour
             if (!box.Entity.ActiveSelf) continue;
             if (box.Transform.Position.Y - ahead > line) continue;
             if (down[box.lane]) continue; // released this frame; pressed again on the next
+            if (pressCount < 3)
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "autoplay: press lane {0} for tile {1} at x {2:0.00} (head {3})", box.lane, box.boxID,
+                    box.Transform.Position.X, box.icon?.Sprite?.Name ?? "none"));
             Press(box.lane, box.IsLongNote() ? box : null);
         }
     }
