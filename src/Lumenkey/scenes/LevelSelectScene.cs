@@ -66,6 +66,13 @@ public sealed class LevelSelectScene : ISceneBuilder
         list.scroller = scroller;
         list.verticalSlider = BuildSlider(safe.Transform);
 
+        // Room for the ad banner at the bottom: the list and its slider stand on it.
+        var spacer = UiFactory.CreateRect("BannerArea", safe.Transform);
+        var srt = spacer.RectTransform!;
+        srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
+        srt.SizeDelta = Vector2.Zero;
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { vrt, list.verticalSlider.RectTransform! };
+
         var templates = UiFactory.CreateRect("Templates", root.Transform);
         templates.SetActive(false);
         list.songCellTemplate = ListUi.SongCell(templates.Transform, "SongCell");
@@ -365,46 +372,70 @@ internal static class ListUi
         likeButton.TargetGraphic = like;
         Bind(likeButton, ui, nameof(SongUI.toggleLikeSong));
 
-        // Difficulty chooser
+        // Bottom row: who the player plays, the difficulty, and play or unlock.
+        ui.swapCharacterSelect = SwapChooser(cell, soft);
         var mode = UiFactory.CreateRect("SelectMode", cell.Transform);
-        UiFactory.Place(mode.RectTransform!, new Vector2(0, 0), new Vector2(330, 110), new Vector2(200, 80));
+        UiFactory.Place(mode.RectTransform!, new Vector2(0, 0), new Vector2(200, 110), new Vector2(318, 80));
         ui.gSelectMode = mode;
         var guide = UiFactory.CreateRect("GuildText", mode.Transform);
-        UiFactory.Place(guide.RectTransform!, new Vector2(0.5f, 1f), new Vector2(330, 36), new Vector2(0, -16));
-        Label(guide.Transform, "Text", "Difficult", 24, soft, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(330, 36), Vector2.Zero);
+        UiFactory.Place(guide.RectTransform!, new Vector2(0.5f, 1f), new Vector2(200, 36), new Vector2(0, -16));
+        Label(guide.Transform, "Text", "Difficult", 24, soft, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(200, 36), Vector2.Zero);
         ui.guildText = guide;
         ui.selectMode = DifficultyChooser(mode, ink);
 
-        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(230, 96), new Vector2(-150, 80));
+        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, 80));
         Bind(play, ui, nameof(SongUI.Play));
         ui.playButton = play.Entity;
-        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(230, 96), new Vector2(-150, 80));
+        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, 80));
         ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>(true);
         Bind(unlock, ui, nameof(SongUI.viewAdsToUnlock));
         ui.unlockButton = unlock.Entity;
         return cell;
     }
 
-    /// <summary>The difficulty chooser of the mode screen when the game has one; else a caption only.</summary>
-    static Behaviour? DifficultyChooser(Entity holder, Color ink)
+    /// <summary>The song's own figure or its opponent: two icons with a selection frame; the second locked until earned.</summary>
+    static SwapCharacterSelect SwapChooser(Entity cell, Color caption)
     {
-        var type = ComponentTypes.Find("SelectMode");
-        if (type == null || !typeof(Behaviour).IsAssignableFrom(type)) return null;
+        var holder = UiFactory.CreateRect("SwapCharacterSelect", cell.Transform);
+        UiFactory.Place(holder.RectTransform!, new Vector2(0, 0), new Vector2(190, 120), new Vector2(125, 80));
+        Label(holder.Transform, "Caption", "Vai", 22, caption, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(190, 30), new Vector2(0, -10));
+        var swap = holder.AddComponent<SwapCharacterSelect>();
+        for (int i = 0; i < 2; i++)
+        {
+            var at = new Vector2(i == 0 ? -46 : 46, -12);
+            var frame = Sliced(holder.Transform, "Select" + (i + 1), "cell-selected", GameConfig.MAIN_COLOR);
+            UiFactory.Place(frame.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(88, 88), at);
+            var slot = UiFactory.CreateImage("Char" + (i + 1), holder.Transform, Color.White, false);
+            UiFactory.Place(slot.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(74, 74), at);
+            slot.PreserveAspect = true;
+            var button = slot.Entity.AddComponent<Button>();
+            button.TargetGraphic = slot;
+            Bind(button, swap, i == 0 ? nameof(SwapCharacterSelect.SelectChar1) : nameof(SwapCharacterSelect.SelectChar2));
+            if (i == 0) { swap.char1Image = slot; swap.gSelect1 = frame.Entity; }
+            else { swap.char2Image = slot; swap.gSelect2 = frame.Entity; }
+        }
+        var lockMark = Icon(holder.Transform, "LockChar2", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(34, 40), new Vector2(70, -40));
+        swap.gLockChar2 = lockMark.Entity;
+        return swap;
+    }
+
+    /// <summary>The difficulty chooser: one label a difficulty and the two arrows.</summary>
+    static SelectMode DifficultyChooser(Entity holder, Color ink)
+    {
         string[] names = { "Dễ", "Vừa", "Khó" };
         var labels = new Entity[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var t = Label(holder.Transform, "Mode" + i, names[i], 32, ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(160, 56), new Vector2(0, 36));
+            var t = Label(holder.Transform, "Mode" + i, names[i], 32, ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(110, 56), new Vector2(0, 36));
             t.Bold = true;
             labels[i] = t.Entity;
         }
-        var chooser = (Behaviour)holder.AddComponent(type);
-        var list = type.GetField("listDifficultMode");
-        if (list != null && list.FieldType == typeof(Entity[])) list.SetValue(chooser, labels);
-        var prev = IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(40, 36));
-        Bind(prev, chooser, "PreviousMode");
-        var next = IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-40, 36));
-        Bind(next, chooser, "NextMode");
+        var chooser = holder.AddComponent<SelectMode>();
+        chooser.listDifficultMode = labels;
+        var prev = IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(30, 36));
+        Bind(prev, chooser, nameof(SelectMode.PreviousMode));
+        var next = IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-30, 36));
+        Bind(next, chooser, nameof(SelectMode.NextMode));
         return chooser;
     }
 

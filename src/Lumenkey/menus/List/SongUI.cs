@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
@@ -44,10 +43,8 @@ public class SongUI : ListCellView
     public string songName = "";
     public Song? song;
     public Image? avatar;
-    /// <summary>The difficulty selector: any component with a <c>currentDifficultMode</c> member.</summary>
-    public Behaviour? selectMode;
-    /// <summary>The character swap selector: any component with <c>isSwapCharacter</c> and <c>Init(Song)</c>.</summary>
-    public Behaviour? swapCharacterSelect;
+    public SelectMode? selectMode;
+    public SwapCharacterSelect? swapCharacterSelect;
 
     /// <summary>Longest wait for the interstitial's answer before the game scene loads anyway.</summary>
     public static float AdAnswerTimeoutSeconds = 30f;
@@ -71,7 +68,7 @@ public class SongUI : ListCellView
         SetLockState(unlocked, remaining);
         totalNumAdsToUnlock = needed;
         HighScoreChild()?.RefreshInfo(songID);
-        InitSwapSelector(song);
+        if (swapCharacterSelect) swapCharacterSelect!.Init(song);
     }
 
     public void SetInfo(string label, string name, string singer, int stars, string id, int remaining, bool favourite, bool unlocked, int needed)
@@ -132,34 +129,6 @@ public class SongUI : ListCellView
         if (rankText) rankText!.Entity.SetActive(false);
     }
 
-    // Selectors, reached by the members they are known to carry -------------------------------
-
-    GameDifficulty? SelectedDifficulty()
-    {
-        if (selectMode == null) return null;
-        var v = MemberValue(selectMode, "currentDifficultMode");
-        return v is GameDifficulty d ? d : null;
-    }
-
-    bool SelectedSwap() => swapCharacterSelect != null && MemberValue(swapCharacterSelect, "isSwapCharacter") is true;
-
-    void InitSwapSelector(Song s)
-    {
-        if (swapCharacterSelect == null) return;
-        var m = swapCharacterSelect.GetType().GetMethod("Init", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(Song) });
-        try { m?.Invoke(swapCharacterSelect, new object[] { s }); }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "swap selector Init"); }
-    }
-
-    static object? MemberValue(object target, string name)
-    {
-        var t = target.GetType();
-        var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (f != null) return f.GetValue(target);
-        var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        return p?.GetValue(target);
-    }
-
     // Actions ---------------------------------------------------------------------------------
 
     public void Play() => StartSong();
@@ -185,9 +154,8 @@ public class SongUI : ListCellView
         var runner = Runner();
         if (runner.isLoadingScene) return;
 
-        var difficulty = SelectedDifficulty();
-        if (difficulty != null) level.gameDifficultMode = difficulty.Value;
-        level.isSwapCharacter = SelectedSwap();
+        if (selectMode) level.gameDifficultMode = selectMode!.currentDifficultMode;
+        level.isSwapCharacter = swapCharacterSelect && swapCharacterSelect!.isSwapCharacter;
         // A song outside the play order is refused (with its log line): the list stays as it is.
         if (!level.StartGame(GameMode.FreePlay, song.id, false)) return;
         runner.isLoadingScene = true;

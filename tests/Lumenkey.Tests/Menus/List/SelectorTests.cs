@@ -219,3 +219,40 @@ public class TabAndFreePlayTests : SongListTestBase
         Assert.Equal(("", false), (screen.unlockSongID, panel.ActiveSelf));
     }
 }
+
+[Collection("Engine")]
+public class MapListTests : GameTestBase
+{
+    [Fact]
+    public void The_stage_list_starts_with_the_default_map_and_adds_built_in_stage_songs_a_step_at_a_time()
+    {
+        var level = NewLevelController();
+        NewProfile();
+        level.listSong.First(s => s.id == "amber_two").isSelectBackground = false;
+        var template = new Entity("Cell", null, rect: true);
+        template.SetActive(false);
+        var cell = template.AddComponent<CharacterSelectCell>();
+        var icon = new Entity("Icon", template.Transform, rect: true);
+        cell.image = icon.AddComponent<Image>();
+        new Entity("Text", template.Transform, rect: true).AddComponent<Text>();
+
+        var list = new Entity("MapList", null, rect: true);
+        list.SetActive(false);
+        var loader = list.AddComponent<MapSelectListLoad>();
+        loader.cellTemplate = template;
+        list.SetActive(true);
+        Frames(1);
+        var first = list.Transform.GetChild(0).GetComponent<CharacterSelectCell>()!;
+        Assert.Equal("default-map", first.characterModel);
+        Assert.Equal("Default Map\n-----------\n", first.Entity.GetComponentInChildren<Text>()!.Content);
+        Assert.False(first.image!.Entity.ActiveSelf);
+        Assert.True(list.Transform.ChildCount < 9);
+
+        Seconds(1f);
+        var models = list.Transform.Children.Select(t => t.GetComponent<CharacterSelectCell>()!.characterModel).ToArray();
+        // amber_two is not a stage and elm_one is not built in.
+        Assert.Equal(new[] { "default-map", "tutorial", "amber_one", "birch_one", "birch_two", "cedar_one", "cedar_two", "dune_one" }, models);
+        Assert.Equal("Amber\n-----------\nOne", list.Transform.GetChild(2).GetComponentInChildren<Text>()!.Content);
+        Assert.True(loader.isLoaded);
+    }
+}
