@@ -74,6 +74,27 @@ public sealed class WeekSelectScene : ISceneBuilder
             week.listTracks.Add(t);
         }
 
+        // The slot of an announced week: its picture and caption come from the banner data.
+        var banner = ListUi.Sliced(panel.Transform, "WeekBanner", "panel-dark", new Color(0.18f, 0.16f, 0.31f, 1f));
+        UiFactory.Place(banner.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(520, 380), new Vector2(0, 40));
+        banner.RaycastTarget = true;
+        var picture = UiFactory.CreateImage("Image", banner.Transform, Color.White, false);
+        UiFactory.Place(picture.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(480, 250), new Vector2(0, 40));
+        picture.PreserveAspect = true;
+        picture.Sprite = SceneUi.Sprite(ListUi.S("badge-new"));
+        var caption = UiFactory.CreateText("Text", banner.Transform, "", 30, Color.White);
+        UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0f), new Vector2(480, 70), new Vector2(0, 50));
+        caption.Wrap = true;
+        var slot = banner.Entity.AddComponent<BannerAds>();
+        slot.id = "week-banner";
+        slot.image = picture;
+        slot.text = caption;
+        var open = banner.Entity.AddComponent<Button>();
+        open.TargetGraphic = banner;
+        ListUi.Bind(open, slot, nameof(BannerAds.OnClick));
+        week.bannerAds = slot;
+        banner.Entity.SetActive(false);
+
         var scoreObj = UiFactory.CreateRect("Highscore", panel.Transform);
         UiFactory.Place(scoreObj.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 250));
         UiFactory.CreateText("Text", scoreObj.Transform, "", 32, ink).RectTransform!.SizeDelta = new Vector2(520, 50);

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
-using System.Text.Json;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 
@@ -20,8 +18,7 @@ public class WeekSelect : Behaviour
     public Entity? gPrevWeek;
     public Entity? gLockWeek;
     public Entity? gStartGame;
-    /// <summary>The banner slot for announced weeks: a component with <c>SetData(entry)</c> whose type holds the static <c>listWeekBanner</c>.</summary>
-    public Behaviour? bannerAds;
+    public BannerAds? bannerAds;
 
     protected override void OnEnable()
     {
@@ -70,17 +67,16 @@ public class WeekSelect : Behaviour
         {
             // A built-in week without songs, or an announced week without a banner: not showable.
             if (bannerAds == null || w <= level.GetMaxWeekLocal()) return false;
-            var banners = WeekBanners();
+            var banners = BannerAds.listWeekBanner;
             int index = level.GetWeekBannerIndex();
             if (banners == null || index < 0 || index >= banners.Count) return false;
             var entry = banners[index];
             if (entry == null) return false;
-            Log.Info("Show banner " + ToJson(entry));
-            var setData = bannerAds.GetType().GetMethod("SetData", BindingFlags.Public | BindingFlags.Instance, new[] { entry.GetType() });
-            try { setData?.Invoke(bannerAds, new[] { entry }); }
-            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "week banner"); }
+            Log.Info("Show banner " + entry.ToJson().ToJsonString());
+            // Shown first: a hidden slot cannot fetch the entry's pictures.
             bannerAds.Entity.SetActive(true);
-            if (currentWeek) currentWeek!.Content = (Member(entry, "week") as string ?? "").ToUpper(CultureInfo.CurrentCulture);
+            bannerAds.SetData(entry);
+            if (currentWeek) currentWeek!.Content = (entry.week ?? "").ToUpper(CultureInfo.CurrentCulture);
             foreach (var t in listTracks) if (t) t.Entity.SetActive(false);
             if (gLockWeek) gLockWeek!.SetActive(true);
             if (gStartGame) gStartGame!.SetActive(false);
@@ -100,29 +96,6 @@ public class WeekSelect : Behaviour
         if (gLockWeek) gLockWeek!.SetActive(unlockedWeek < w);
         if (gStartGame) gStartGame!.SetActive(unlockedWeek >= w);
         return true;
-    }
-
-    /// <summary>The announced weeks, as the banner slot's type keeps them.</summary>
-    System.Collections.IList? WeekBanners()
-    {
-        if (bannerAds == null) return null;
-        var t = bannerAds.GetType();
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        var value = t.GetField("listWeekBanner", flags)?.GetValue(null) ?? t.GetProperty("listWeekBanner", flags)?.GetValue(null);
-        return value as System.Collections.IList;
-    }
-
-    static object? Member(object target, string name)
-    {
-        var t = target.GetType();
-        return t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(target)
-            ?? t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(target);
-    }
-
-    static string ToJson(object entry)
-    {
-        try { return JsonSerializer.Serialize(entry, entry.GetType(), new JsonSerializerOptions { IncludeFields = true }); }
-        catch (Exception) { return entry.ToString() ?? ""; }
     }
 }
 

@@ -4,23 +4,10 @@ using Lumenkey.Engine.Drawing;
 using Lumenkey.Gameplay;
 using Lumenkey.Menus;
 using Lumenkey.SceneBuilders;
+using Lumenkey.Services;
 using Lumenkey.Tests.Core;
 
 namespace Lumenkey.Tests.Menus.List;
-
-/// <summary>An announced week, as the banner slot keeps it.</summary>
-public sealed class TestWeekBanner
-{
-    public string week = "";
-}
-
-/// <summary>A banner slot with the members the week picker reaches.</summary>
-public sealed class TestBannerSlot : Behaviour
-{
-    public static List<TestWeekBanner?> listWeekBanner = new();
-    public TestWeekBanner? shown;
-    public void SetData(TestWeekBanner entry) => shown = entry;
-}
 
 [Collection("Engine")]
 public class WeekPickerTests : GameTestBase
@@ -41,7 +28,8 @@ public class WeekPickerTests : GameTestBase
         if (withSlot)
         {
             var slot = new Entity("Banner", canvas.Transform, rect: true);
-            week.bannerAds = slot.AddComponent<TestBannerSlot>();
+            week.bannerAds = slot.AddComponent<BannerAds>();
+            week.bannerAds.text = UiFactory.CreateText("Text", slot.Transform, "", 20, Color.White);
         }
         week.Entity.SetActive(true);
     }
@@ -49,7 +37,6 @@ public class WeekPickerTests : GameTestBase
     public override void Dispose()
     {
         LevelController.WeekBannerCount = bannerCount;
-        TestBannerSlot.listWeekBanner = new();
         base.Dispose();
     }
 
@@ -84,7 +71,7 @@ public class WeekPickerTests : GameTestBase
     public void Announced_weeks_without_a_banner_are_skipped_and_the_picker_stays_on_a_showable_week()
     {
         Build(announced: 2, withSlot: true);
-        TestBannerSlot.listWeekBanner = new() { null, new TestWeekBanner { week = "Tuần lễ hội" } };
+        BannerAds.listWeekBanner = new() { null!, new BannerData { week = "Tuần lễ hội", text = "Sắp ra mắt" } };
         level.currentWeek = 4;
         week.RefreshWeek();
 
@@ -93,7 +80,7 @@ public class WeekPickerTests : GameTestBase
         Assert.Equal(6, level.currentWeek);
         Assert.Equal("TUẦN LỄ HỘI", Title());
         Assert.True(week.bannerAds!.Entity.ActiveSelf);
-        Assert.Equal("Tuần lễ hội", ((TestBannerSlot)week.bannerAds).shown!.week);
+        Assert.Equal("Sắp ra mắt", week.bannerAds.text!.Content);
         Assert.False(week.gStartGame!.ActiveSelf);
 
         // Back, over the empty announced week, to the last built-in one; the banner hides.
@@ -102,7 +89,7 @@ public class WeekPickerTests : GameTestBase
         Assert.False(week.bannerAds.Entity.ActiveSelf);
 
         // With no showable week ahead the picker does not stop on an empty one.
-        TestBannerSlot.listWeekBanner = new() { null, null };
+        BannerAds.listWeekBanner = new() { null!, null! };
         week.NextWeek();
         Assert.Equal((4, "ELM"), (level.currentWeek, Title()));
         Assert.Equal(new[] { "One" }, Tracks());
