@@ -48,7 +48,7 @@ public sealed class EventScene : ISceneBuilder
         title.BestFit = true;
         title.MinSize = 28;
         title.MaxSize = 52;
-        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 80), new Vector2(0, -115));
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(440, 80), new Vector2(0, -115));
         controller.txtName = title;
 
         controller.btnQuit = IconButton(root.Transform, "BtnQuit", "icon-back", new Vector2(0f, 1f), new Vector2(80, -90));
@@ -56,7 +56,7 @@ public sealed class EventScene : ISceneBuilder
         // The list: a clipped viewport over a content strip that the controller fills and lays out.
         var view = UiFactory.CreateImage("List", root.Transform, new Color(0f, 0f, 0f, 0.25f), stretch: true);
         var vrt = view.RectTransform!;
-        vrt.OffsetMin = new Vector2(30, 190);
+        vrt.OffsetMin = new Vector2(30, 290);
         vrt.OffsetMax = new Vector2(-30, -175);
         view.RaycastTarget = true;
         var content = UiFactory.CreateRect("Content", view.Transform).RectTransform!;
@@ -76,7 +76,7 @@ public sealed class EventScene : ISceneBuilder
         controller.gWeekItem = WeekRow(root.Transform);
         controller.gRewardItem = RewardRow(root.Transform, "RewardItem", WeekEventItemType.reward);
 
-        var next = SceneUi.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 95), () => { });
+        var next = SceneUi.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 210), () => { });
         var nextImage = next.GetComponent<Image>();
         if (nextImage != null && SceneUi.Sprite("ui/sheet#button-green") is Sprite green) { nextImage.Sprite = green; nextImage.Type = ImageType.Sliced; }
         controller.txtNext = next.GetComponentInChildren<Text>();
@@ -146,8 +146,9 @@ public sealed class EventScene : ISceneBuilder
     static Entity Glow(Transform row)
     {
         var glow = UiFactory.CreateImage("Glow", row, new Color(1f, 0.85f, 0.3f, 0.95f));
-        glow.RectTransform!.OffsetMin = new Vector2(-8, -8);
-        glow.RectTransform.OffsetMax = new Vector2(8, 8);
+        glow.RectTransform!.OffsetMin = new Vector2(-12, -12);
+        glow.RectTransform.OffsetMax = new Vector2(12, 12);
+        if (SceneUi.Sprite("ui/sheet#panel") is Sprite rounded) { glow.Sprite = rounded; glow.Type = ImageType.Sliced; glow.Color = new Color(1f, 0.8f, 0.2f, 1f); }
         glow.RaycastTarget = false;
         return glow.Entity;
     }
@@ -216,27 +217,28 @@ public sealed class EventScene : ISceneBuilder
         hrt.OffsetMin = new Vector2(20, 12);
         hrt.OffsetMax = new Vector2(-20, -52);
         var layout = holder.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 24;
+        layout.Spacing = 48;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         item.tRewardHolder = holder.Transform;
 
         var icon = UiFactory.CreateImage("RewardIcon", holder.Transform, new Color(0.3f, 0.26f, 0.5f, 1f), stretch: false);
         icon.RectTransform!.SizeDelta = new Vector2(96, 96);
         icon.RaycastTarget = false;
-        var label = UiFactory.CreateText("Type", icon.Transform, "", 20, Color.White);
+        var label = UiFactory.CreateText("Type", icon.Transform, "", 17, Color.White);
         label.Bold = true;
         var lrt = label.RectTransform!;
         lrt.AnchorMin = lrt.AnchorMax = new Vector2(0.5f, 0f);
         lrt.Pivot = new Vector2(0.5f, 1f);
-        lrt.SizeDelta = new Vector2(150, 26);
+        lrt.SizeDelta = new Vector2(130, 24);
         lrt.AnchoredPosition = new Vector2(0, 4);
         icon.Entity.SetActive(false);
         item.gRewardIconItem = icon.Entity;
 
         var done = UiFactory.CreateImage("Finished", row.Transform, new Color(0.24f, 0.86f, 0.52f, 1f), stretch: false);
-        UiFactory.Place(done.RectTransform!, new Vector2(1f, 1f), new Vector2(150, 44), new Vector2(-95, -32));
+        UiFactory.Place(done.RectTransform!, new Vector2(1f, 1f), new Vector2(190, 44), new Vector2(-115, -32));
         var doneText = UiFactory.CreateText("Label", done.Transform, "✓ ĐÃ NHẬN", 24, Color.White);
         doneText.Bold = true;
+        doneText.Wrap = false;
         UiFactory.Stretch(doneText.RectTransform!);
         item.gFinished = done.Entity;
 

@@ -23,6 +23,15 @@ public class SongLaunchDriver : Behaviour
         }
         if (TryParseDifficulty(LaunchOptions.Get("--difficulty"), out var difficulty))
             level.gameDifficultMode = difficulty;
+        var song = level.GetSong(id)!;
+        if (!song.isIncludeInBuild)
+        {
+            // A song of a week pack goes the menus' way: the pack is delivered and mounted first.
+            var road = Entity.AddComponent<SceneController>();
+            road.StartRoutine(road.LoadGameSceneRoutine(song, GameMode.FreePlay, level.gameDifficultMode, false));
+            Log.Info("--song: " + id + " needs its week pack " + song.weekId);
+            return;
+        }
         level.StartGame(GameMode.FreePlay, id, false);
         Log.Info("--song: straight into a run of " + id + " (" + level.gameDifficultMode + ")");
         Scenes.Load(GameScene());
