@@ -29,7 +29,7 @@ public sealed class CharacterSelectScene : ISceneBuilder
 internal sealed record Choice(string Model, string Name, string Description, string Icon, int Coin = 0, bool Event = false);
 
 /// <summary>One family of choices: its key prefix, template folder, defaults and cells.</summary>
-internal sealed record Family(string Tab, string Prefix, string Folder, float Scale, Choice[] Choices);
+internal sealed record Family(string Tab, string Prefix, string Folder, float Scale, Choice[] Choices, bool SongStages = false);
 
 /// <summary>Builds the tabbed selection panel: one screen per family and the weapon screen.</summary>
 internal static class SelectionScreens
@@ -72,13 +72,8 @@ internal static class SelectionScreens
             new Choice("note-ember", "Than hồng", "Phần thưởng của Hội Chợ Đèn Lồng.", NoteIcon("note-ember"), Event: true),
             new Choice("note-frost", "Băng giá", "Những nốt nhạc lạnh như sương muối.", NoteIcon("note-frost")),
         }),
-        new Family("Sân khấu", SelectionKeys.Map, "maps", 0.32f, new[]
-        {
-            new Choice("default-map", "Sân khấu của bài", "Mỗi bài hát trên sân khấu của riêng nó.", ""),
-            new Choice("week3-neon", "Phố đèn neon", "Cho một lượt chơi.", ""),
-            new Choice("week3-dusk", "Hoàng hôn", "Cho một lượt chơi.", ""),
-            new Choice("week3-midnight", "Nửa đêm", "Cho một lượt chơi.", ""),
-        }),
+        // The stages: the default one and every built-in song's stage, listed by the stage list.
+        new Family("Sân khấu", SelectionKeys.Map, "maps", 0.32f, Array.Empty<Choice>(), SongStages: true),
     };
 
     static readonly (string id, string description)[] Weapons =
@@ -180,7 +175,7 @@ internal static class SelectionScreens
         screen.selectId = family.Prefix;
         screen.templateFolder = family.Folder;
         screen.customScale = family.Scale;
-        screen.listSpriteDefault = new List<string> { family.Choices[0].Model };
+        screen.listSpriteDefault = new List<string> { family.SongStages ? MapSelectListLoad.DefaultMapId : family.Choices[0].Model };
         screen.tCharacterShow = previewRoot.Find("Show");
         screen.tabCharacter = tabMark;
         screen.listDisable = listDisable;
@@ -232,7 +227,28 @@ internal static class SelectionScreens
             cell.characterDescription = c.Description;
             cell.coin = c.Coin;
             cell.eventId = c.Event ? eventId : "";
-            cellObj.GetComponent<Button>()!.OnClick.AddListener(cell.OnClick);
+        }
+        if (family.SongStages)
+        {
+            // The stage list copies this cell (outside the row) once per stage.
+            var template = Cell(e.Transform, 0, "", "", out var icon, out var gLock, out var gSelect, out var gInUse);
+            template.Name = "StageCellTemplate";
+            var label = template.Transform.Find("Label")!.GetComponent<Text>()!;
+            UiFactory.Place(label.RectTransform!, new Vector2(0.5f, 0.22f), new Vector2(CellSize - 10, 62), Vector2.Zero);
+            label.MinSize = 10;
+            icon.RectTransform!.SizeDelta = new Vector2(80, 80);
+            icon.RectTransform.AnchoredPosition = new Vector2(0, 22);
+            icon.Color = Color.White;
+            var cell = template.AddComponent<CharacterSelectCell>();
+            cell.BGSelect = screen;
+            cell.image = icon;
+            cell.gLock = gLock;
+            cell.gSelect = gSelect;
+            cell.gInUse = gInUse;
+            template.SetActive(false);
+            var loader = content.Entity.AddComponent<MapSelectListLoad>();
+            loader.BGSelect = screen;
+            loader.cellTemplate = template;
         }
         return screen;
     }
@@ -291,7 +307,6 @@ internal static class SelectionScreens
             cell.gSelect = gSelect;
             cell.gInUse = gInUse;
             cell.coin = i == Weapons.Length - 1 ? 400 : 0;
-            cellObj.GetComponent<Button>()!.OnClick.AddListener(cell.OnClick);
         }
         return screen;
     }
@@ -300,6 +315,9 @@ internal static class SelectionScreens
     {
         var name = UiFactory.CreateText("Name", parent, "", 44, Color.White);
         name.Bold = true;
+        name.BestFit = true;
+        name.MinSize = 22;
+        name.MaxSize = 44;
         UiFactory.Place(name.RectTransform!, new Vector2(0.5f, 0.457f), new Vector2(660, 64), Vector2.Zero);
         var description = UiFactory.CreateText("Description", parent, "", 26, new Color(0.85f, 0.85f, 0.95f, 1f));
         description.Wrap = true;
@@ -321,6 +339,11 @@ internal static class SelectionScreens
         crt.Pivot = new Vector2(0, 0.5f);
         crt.SizeDelta = new Vector2(Math.Max(700, CellGap + count * (CellSize + CellGap)), 0);
         crt.AnchoredPosition = Vector2.Zero;
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(CellGap, CellGap, 0, 0);
+        row.Spacing = CellGap;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         var scroll = view.Entity.AddComponent<ScrollRect>();
         scroll.Content = crt;
         scroll.Horizontal = true;

@@ -226,7 +226,7 @@ public class CharacterSelect : SceneController
         UpdateState();
         RefreshButtons(cell);
         if (tCoinNumber != null) tCoinNumber.Content = cell.coin.ToString(CultureInfo.InvariantCulture);
-        if (tName != null) tName.Content = cell.characterName;
+        if (tName != null) tName.Content = cell.DisplayName();
         if (tDescription != null) tDescription.Content = cell.characterDescription;
         previewRoutine = null;
     }
@@ -347,6 +347,16 @@ public class CharacterSelectCell : Behaviour
     {
         if (sprite != null && image != null) image.Sprite = sprite;
         if (BGSelect == null) BGSelect = GetComponentInParent<CharacterSelect>();
+        // A cell that is a button clicks itself; copies of a cell template bind their own button.
+        GetComponent<Button>()?.OnClick.AddListener(OnClick);
+    }
+
+    /// <summary>The name shown for the cell: its own, else its label's text on one line, else the model.</summary>
+    public string DisplayName()
+    {
+        if (!string.IsNullOrEmpty(characterName)) return characterName;
+        var label = GetComponentInChildren<Text>(true)?.Content;
+        return string.IsNullOrWhiteSpace(label) ? characterModel : label.Replace(MapSelectListLoad.Separator, " - ").Replace('\n', ' ').Trim(' ', '-');
     }
 
     public void Init(CharacterSelect? screen, Sprite? sprite, string model)

@@ -220,6 +220,12 @@ public class WeaponSelectCell : Behaviour
     public bool isSelect;
     public bool isInUse;
 
+    protected override void OnStart()
+    {
+        if (BGSelect == null) BGSelect = GetComponentInParent<WeaponSelect>();
+        GetComponent<Button>()?.OnClick.AddListener(OnClick);
+    }
+
     public void Init(WeaponSelect? screen, Entity? model)
     {
         BGSelect = screen;
