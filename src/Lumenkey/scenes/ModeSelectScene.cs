@@ -89,8 +89,37 @@ public sealed class ModeSelectScene : ISceneBuilder
         var tabs = SelectionScreens.Build(new[] { main });
         character.OnClick.AddListener(() => tabs.ShowTab(0));
 
+        controller.ratePopup = RatePrompt(root.Transform);
         SelectUi.ToastHolder();
         controllerObj.SetActive(true);
+    }
+
+    /// <summary>The rating prompt: a box that slides up from below the screen.</summary>
+    static RatePopup RatePrompt(Transform parent)
+    {
+        var hide = UiFactory.CreateRect("RateHidePos", parent);
+        UiFactory.Place(hide.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -1100));
+        var show = UiFactory.CreateRect("RateShowPos", parent);
+        UiFactory.Place(show.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -120));
+
+        var box = UiFactory.CreateImage("RatePopup", parent, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, -1100));
+        box.Sprite = SelectUi.Sprite("ui/sheet#panel");
+        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        box.RaycastTarget = true;
+        box.Entity.SetActive(false);
+        var popup = box.Entity.AddComponent<RatePopup>();
+        popup.hidePos = hide.RectTransform;
+        popup.showPos = show.RectTransform;
+        popup.popup = box.Entity;
+        var status = UiFactory.CreateText("Status", box.Transform, "", 32, Color.FromHex("#3A2A60"));
+        status.Wrap = true;
+        UiFactory.Place(status.RectTransform!, new Vector2(0.5f, 0.68f), new Vector2(540, 180), Vector2.Zero);
+        popup.status = status;
+        popup.btnYes = SelectUi.Button(box.Transform, "BtnYes", "", new Vector2(0.28f, 0.2f), new Vector2(250, 90), "button-green", () => { });
+        popup.btnNo = SelectUi.Button(box.Transform, "BtnNo", "", new Vector2(0.72f, 0.2f), new Vector2(250, 90), "button-pink", () => { });
+        box.Entity.SetActive(true);
+        return popup;
     }
 
     static Entity WeekPanel(Transform parent, ModeSelectController controller)

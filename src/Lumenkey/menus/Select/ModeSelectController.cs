@@ -17,6 +17,9 @@ public class ModeSelectController : SceneController
     public Entity? weekSelect;
     public Entity? gCharacterButton;
     public bool isBusy;
+    /// <summary>The rating prompt, offered now and then once the player has played a few songs.</summary>
+    public RatePopup? ratePopup;
+    public int songsBeforeRatePrompt = 3;
 
     public const string CURRENT_WEEK_UNLOCK = "current-week-unlock";
 
@@ -25,6 +28,13 @@ public class ModeSelectController : SceneController
         AlphaLoading.Instance.EndLoading(0.5f);
         RunServices.AddForceUpdateNotice();
         gCharacterButton?.SetActive(GameConfig.IS_SHOW_CHARACTER_SELECT > 0);
+        if (ratePopup != null && PrefsUtility.GetNumberTimePlaySong() >= songsBeforeRatePrompt) StartRoutine(OfferRating());
+    }
+
+    IEnumerator OfferRating()
+    {
+        yield return new WaitSeconds(1f);
+        if (ratePopup != null && !isBusy) ratePopup.RandomShow();
     }
 
     protected override void OnUpdate()
