@@ -309,18 +309,9 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
         data.ClearSongs();
         foreach (var id in listSongIds)
         {
-            var chart = Lumenkey.Engine.Assets.Load<TextAsset>("Level/" + id);
-            if (chart == null) continue;
-            string name = id, singer = "";
-            try
-            {
-                var root = System.Text.Json.Nodes.JsonNode.Parse(chart.Text);
-                var song = root?["song"] as System.Text.Json.Nodes.JsonObject ?? root as System.Text.Json.Nodes.JsonObject;
-                name = song?["song"]?.GetValue<string>() ?? song?["songName"]?.GetValue<string>() ?? id;
-                singer = song?["singer"]?.GetValue<string>() ?? "";
-            }
-            catch (Exception e) { Log.Warn("Chart " + id + " is not readable: " + e.Message); }
-            data.AddSong(name, id, singer, id);
+            var chart = new LevelData(id, id, null, (int)GameDifficulty.normal);
+            if (!chart.isValid) { Log.Warn("Chart " + id + " is not readable: " + chart.error); continue; }
+            data.AddSong(chart.songName ?? id, id, chart.singer ?? "", id);
         }
     }
 

@@ -278,4 +278,40 @@ public class SongListTests : SongListTestBase
         var toasts = new[] { SongUI.FavouriteAddedToast, SongUI.FavouriteRemovedToast };
         Assert.Equal(toasts.Select(t => 1), toasts.Select(t => Count(LogLevel.Info, "Toast: " + t)));
     }
+
+    [Fact]
+    public void An_unlock_elsewhere_redraws_the_rows_in_sight_where_they_are()
+    {
+        BuildList();
+        var cell = CellOf("amber_one");
+        float at = Scroller.ScrollPosition;
+        Assert.False(cell.playButton!.ActiveSelf);
+        Profile.UnlockSong("amber_one");
+        var again = Scroller.CellViewAt(List.listSongs.FindIndex(s => s.id == "amber_one"))!.GetComponent<SongUI>()!;
+        Assert.True(again.playButton!.ActiveSelf);
+        Assert.Equal(at, Scroller.ScrollPosition);
+    }
+
+    [Fact]
+    public void The_slider_follows_the_list_and_moves_it_without_a_loop()
+    {
+        BuildList();
+        var track = new Entity("Slider", Scroller.Entity.Transform.Parent, rect: true);
+        var slider = track.AddComponent<Slider>();
+        int moves = 0;
+        slider.OnValueChanged.AddListener(_ => moves++);
+        List.verticalSlider = slider;
+        slider.OnValueChanged.AddListener(List.OnVerticalSlide);
+        Scroller.OnValueChanged.AddListener(List.OnScrollRect);
+
+        Scroller.JumpTo(4);
+        Frames(1);
+        Assert.InRange(slider.Value, 0.05f, 0.95f);
+        Assert.Equal(Scroller.VerticalNormalizedPosition, slider.Value, 3);
+        Assert.Equal(0, moves);                      // set without notice: the list is not moved back
+        slider.Value = 1f;
+        Frames(1);
+        Assert.Equal(1f, Scroller.VerticalNormalizedPosition, 3);
+        Assert.Equal(0, Scroller.FirstVisibleIndex);
+    }
 }
