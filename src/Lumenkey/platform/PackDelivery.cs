@@ -175,7 +175,7 @@ internal sealed class FolderPackSource : PackSource
     public override bool PollTransfer(out int error)
     {
         error = 0;
-        long budget = Math.Max(256, (long)Settings.GetFloat("packsCopyBytesPerFrame", "LUMENKEY_PACKS_COPY_BYTES", 4 * 1048576));
+        long budget = Math.Max(256, (long)Settings.GetFloat("packsCopyBytesPerFrame", "LUMENKEY_PACKS_COPY_BYTES", 2 * 1048576));
         while (budget > 0)
         {
             if (fileIndex >= manifest!.Files.Count) return true;
@@ -375,23 +375,36 @@ public sealed class CellularDataDialog : Behaviour
         shade.RaycastTarget = true;
         var box = Lumenkey.Core.UiFactory.CreateImage("Box", canvas.Transform, new Color(0.16f, 0.12f, 0.3f, 1f), stretch: false);
         Lumenkey.Core.UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 380), Vector2.Zero);
+        Skin(box, "dialog-box");
         string mb = (bytes / 1048576.0).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
-        dialog.txtQuestion = Lumenkey.Core.UiFactory.CreateText("Question", box.Transform, string.Format(Question, mb), 38, Color.White);
+        dialog.txtQuestion = Lumenkey.Core.UiFactory.CreateText("Question", box.Transform, string.Format(Question, mb), 38, new Color(0.12f, 0.09f, 0.19f, 1f));
         dialog.txtQuestion.Wrap = true;
         Lumenkey.Core.UiFactory.Place(dialog.txtQuestion.RectTransform!, new Vector2(0.5f, 0.68f), new Vector2(560, 180), Vector2.Zero);
-        dialog.btnAllow = MakeButton(box.Transform, "BtnAllow", "Tải", new Vector2(0.3f, 0.2f), new Color(0.24f, 0.86f, 0.52f, 1f));
-        dialog.btnLater = MakeButton(box.Transform, "BtnLater", "Để sau", new Vector2(0.7f, 0.2f), new Color(0.6f, 0.6f, 0.67f, 1f));
+        dialog.btnAllow = MakeButton(box.Transform, "BtnAllow", "Tải", new Vector2(0.3f, 0.2f), new Color(0.24f, 0.86f, 0.52f, 1f), "button-green");
+        dialog.btnLater = MakeButton(box.Transform, "BtnLater", "Để sau", new Vector2(0.7f, 0.2f), new Color(0.6f, 0.6f, 0.67f, 1f), "button-grey");
         dialog.btnAllow.OnClick.AddListener(() => dialog.Answer(true));
         dialog.btnLater.OnClick.AddListener(() => dialog.Answer(false));
         Current = dialog;
         return dialog;
     }
 
-    static Button MakeButton(Transform parent, string name, string label, Vector2 anchor, Color color)
+    /// <summary>The interface sheet's frame on the element when the content has it (else its plain colour stays).</summary>
+    static void Skin(Image img, string frame)
+    {
+        var path = "ui/sheet#" + frame;
+        if (!Lumenkey.Engine.Assets.Exists<Sprite>(path)) return;
+        img.Sprite = Lumenkey.Engine.Assets.Load<Sprite>(path);
+        img.Type = ImageType.Sliced;
+        img.Color = Color.White;
+    }
+
+    static Button MakeButton(Transform parent, string name, string label, Vector2 anchor, Color color, string frame)
     {
         var img = Lumenkey.Core.UiFactory.CreateImage(name, parent, color, stretch: false);
         Lumenkey.Core.UiFactory.Place(img.RectTransform!, anchor, new Vector2(230, 96), Vector2.Zero);
+        Skin(img, frame);
         var text = Lumenkey.Core.UiFactory.CreateText("Label", img.Transform, label, 36, Color.White);
+        text.Bold = true;
         Lumenkey.Core.UiFactory.Stretch(text.RectTransform!);
         var b = img.Entity.AddComponent<Button>();
         b.TargetGraphic = img;
