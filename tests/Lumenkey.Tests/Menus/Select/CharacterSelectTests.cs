@@ -147,6 +147,31 @@ public class CharacterSelectTests : SelectFixture
     }
 
     [Fact]
+    public void Copies_of_a_cell_template_click_and_name_themselves_from_their_label()
+    {
+        WriteTemplate("maps/stage-a");
+        var screen = NewScreen("MAP-", new CellSpec("default-map"));
+        screen.templateFolder = "maps";
+        WriteTemplate("maps/default-map");
+        var template = new Entity("CellTemplate", null, rect: true);
+        template.SetActive(false);
+        template.AddComponent<Lumenkey.Engine.UI.Button>();
+        template.AddComponent<CharacterSelectCell>();
+        new Entity("Label", template.Transform, rect: true).AddComponent<Lumenkey.Engine.Drawing.Text>();
+        screen.Open();
+        var copy = EngineObject.Instantiate(template, screen.tParentIcon);
+        copy.SetActive(true);
+        var cell = copy.GetComponent<CharacterSelectCell>()!;
+        cell.characterModel = "stage-a";
+        copy.GetComponentInChildren<Lumenkey.Engine.Drawing.Text>()!.Content = "Amber" + MapSelectListLoad.Separator + "One";
+        Frames(1);
+        copy.GetComponent<Lumenkey.Engine.UI.Button>()!.Press();
+        Assert.Same(cell, screen.selectedCell);
+        Assert.Equal("Amber - One", screen.tName!.Content);
+        Assert.Equal("stage-a", screen.Preview!.Name);
+    }
+
+    [Fact]
     public void Reset_shows_the_first_cell_in_use_until_the_next_use()
     {
         var screen = NewScreen("CP-", new CellSpec("one"), new CellSpec("two"));
