@@ -79,7 +79,8 @@ public class BannerAds : Behaviour
 
     protected override void OnUpdate()
     {
-        if (lookedUp || listBanner == null) return;
+        // A slot filled by hand (the week selector's week banners) keeps what it was given.
+        if (lookedUp || isApplied || listBanner == null) return;
         lookedUp = true;
         if (string.IsNullOrEmpty(gameId)) gameId = AppGameId;
         if (listBanner.Count == 0) return;

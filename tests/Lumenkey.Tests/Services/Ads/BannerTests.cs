@@ -155,6 +155,17 @@ public class BannerTests : AdsTestBase
     }
 
     [Fact]
+    public void A_slot_filled_by_hand_keeps_its_entry_when_the_data_arrives()
+    {
+        var slot = Slot("story-week");
+        slot.SetData(Entry("Android", "other", "Tuần mới", week: "Aurora"));
+        BannerAds.OnBannerData(new BannerDataList { list = new() { Entry(App, "home-fullscreen") } });
+        Frames(2);
+        Assert.True(slot.gShow!.ActiveSelf);
+        Assert.Equal("Tuần mới", slot.text!.Content);
+    }
+
+    [Fact]
     public void A_tap_opens_web_addresses_only_and_is_recorded()
     {
         var browser = new RecordingBrowser();
