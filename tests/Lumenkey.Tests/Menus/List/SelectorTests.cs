@@ -96,6 +96,21 @@ public class WeekPickerTests : GameTestBase
     }
 
     [Fact]
+    public void A_week_without_songs_is_stepped_over_and_never_shown_empty()
+    {
+        Build(announced: 0, withSlot: false);
+        level.listSong.First(s => s.id == "elm_one").week = 6;   // weeks 4 and 5 are left empty
+        level.currentWeek = 3;
+        week.RefreshWeek();
+        week.NextWeek();
+        Assert.Equal((6, "ELM"), (level.currentWeek, Title()));
+        week.PrevWeek();
+        Assert.Equal((3, "DUNE"), (level.currentWeek, Title()));
+        level.currentWeek = 5;
+        Assert.False(week.RefreshWeek());
+    }
+
+    [Fact]
     public void A_week_beyond_the_list_is_brought_back_when_the_picker_opens()
     {
         Build(announced: 1, withSlot: false);

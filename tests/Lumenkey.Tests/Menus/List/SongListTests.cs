@@ -314,4 +314,19 @@ public class SongListTests : SongListTestBase
         Assert.Equal(1f, Scroller.VerticalNormalizedPosition, 3);
         Assert.Equal(0, Scroller.FirstVisibleIndex);
     }
+
+    [Fact]
+    public void A_week_pack_that_does_not_arrive_ends_the_overlay_and_leaves_the_list_usable()
+    {
+        BuildList();
+        Profile.setSongStatus("elm_one", true);     // a pack song; no pack is served here
+        List.reload();
+        var cell = CellOf("elm_one");
+        cell.Play();
+        Seconds(4f);
+        Assert.NotEqual("Game", Scenes.ActiveName);
+        Assert.Equal(1, Count(LogLevel.Info, "Toast: " + SongUI.PackFailToast));
+        Assert.False(Entity.FindFirst<SceneController>()!.isLoadingScene);
+        Assert.True(!AlphaLoading.IsOpen || AlphaLoading.Instance.IsClosing);
+    }
 }
