@@ -298,6 +298,7 @@ internal sealed class HttpPackSource : PackSource
         var buf = new byte[81920];
         foreach (var f in manifest.Files)
         {
+            cancel.Token.ThrowIfCancellationRequested();
             var to = SafePath.Resolve(staging, f.Path) ?? throw new InvalidDataException("unsafe path " + f.Path);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);

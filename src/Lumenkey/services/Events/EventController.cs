@@ -45,7 +45,7 @@ public class EventController : SceneController
             if (Scenes.Exists("WeekSelect")) Scenes.Load("WeekSelect");
             return;
         }
-        AlphaLoading.Instance.EndLoading(0.5f);
+        if (AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.5f);
         level.EnterEventMode();
         if (txtName != null) txtName.Content = data.eventName.ToUpperInvariant();
 
