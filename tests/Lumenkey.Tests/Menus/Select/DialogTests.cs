@@ -179,6 +179,47 @@ public class DialogTests : SelectFixture
         Assert.True(done);
     }
 
+    /// <summary>The tutorial hint's template as the content builder writes it: a canvas, the dialog and its box.</summary>
+    const string HintTemplate = """
+    { "format": "lumenkey-template/1", "root": { "name": "hint", "rect": true,
+        "recttransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+        "components": [
+          { "type": "Canvas", "fields": { "RenderMode": "ScreenSpace", "SortingOrder": 300 } },
+          { "type": "CanvasScaler", "fields": { "ReferenceResolution": [720, 1280], "Match": 0.5 } },
+          { "type": "Dialog", "fields": { "opPlayer": { "$ref": "Box/Op" }, "myPlayer": { "$ref": "Box/Hero" },
+              "isUseCustomCharacter": false, "dialogText": { "$ref": "Box/Text", "component": "Text" },
+              "dialogTextId": "hint-lines", "isRandomText": false, "isOpPlayerSoundLoop": true, "autoRun": false } } ],
+        "children": [ { "name": "Box", "rect": true,
+            "recttransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "sizeDelta": [660, 300], "anchoredPosition": [0, 230] },
+            "components": [ { "type": "Image", "fields": { "Color": "#FFFFFFFF" } } ],
+            "children": [
+              { "name": "Op", "rect": true, "components": [ { "type": "Image", "fields": {} } ] },
+              { "name": "Hero", "rect": true, "components": [ { "type": "Image", "fields": {} } ] },
+              { "name": "Text", "rect": true, "recttransform": { "sizeDelta": [600, 220] },
+                "components": [ { "type": "Text", "fields": { "Content": "", "FontSize": 34 } } ] } ] } ] } }
+    """;
+
+    [Fact]
+    public void A_dialog_from_a_template_types_its_lines_and_goes_on_at_a_tap_on_its_box()
+    {
+        WriteAsset("hint.json", HintTemplate);
+        WriteAsset("maps/hint-lines.txt", ":op:Nốt của đối thủ không cần chạm.\n:hero:Hiểu rồi!\n");
+        var d = Lumenkey.Engine.Assets.Load<Template>("hint")!.Instantiate().GetComponent<Dialog>()!;
+        Assert.NotNull(d.dialogText);
+        d.Load();
+        Assert.Equal("op", d.CurrentSpeaker);
+        Assert.True(d.opPlayer!.ActiveSelf);
+        Assert.False(d.myPlayer!.ActiveSelf);
+        TypeOut();
+        Assert.Equal("Nốt của đối thủ không cần chạm.", d.dialogText!.Content);
+
+        var box = d.Entity.Transform.Find("Box")!.Entity.GetComponent<Image>()!;
+        var at = box.ScreenRect.Center;
+        Lumenkey.Engine.Input.Input.InjectTap(new Vector2(at.X, at.Y));
+        Frames(4);
+        Assert.Equal("hero", d.CurrentSpeaker);
+    }
+
     static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action after)
     {
         yield return inner;
