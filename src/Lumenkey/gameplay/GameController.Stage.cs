@@ -271,6 +271,9 @@ public partial class GameController
     /// </summary>
     Entity? InstantiateSongStage(Song song, Transform parent, ref bool failed)
     {
+        // A stage under test stands in for every song's own.
+        var testMap = TestMap.Override;
+        if (testMap != null) return EngineObject.Instantiate(testMap.Entity, parent);
         if (!song.isIncludeInBuild)
         {
             var packs = AssetDeliveryDownload.HasInstance ? AssetDeliveryDownload.Instance : null;

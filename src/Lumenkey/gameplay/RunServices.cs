@@ -132,11 +132,10 @@ internal static class RunServices
 
     public static void SetTargetFrameRate(int fps) { }
 
-    /// <summary>Adds the tutorial to the run (the first song of story mode), when the game has one.</summary>
+    /// <summary>Adds the tutorial to the run (the first song of story mode), once.</summary>
     public static void AddTutorial(Entity e)
     {
-        var type = Type.GetType("Lumenkey.Gameplay.TutorialController");
-        if (type != null && e.GetComponent<Behaviour>() != null && typeof(Component).IsAssignableFrom(type)) e.AddComponent(type);
+        if (e.GetComponent<TutorialController>() == null) e.AddComponent<TutorialController>();
     }
 
     /// <summary>The forced-update notice after a finished song, when the game has one.</summary>
