@@ -16,6 +16,7 @@ public static class Builder
         CatalogueWriter.Write(ctx);
         BuildAudio(ctx);
         Art.ArtBuilder.Build(ctx);
+        Packs.PackManifestWriter.WriteAll(ctx);
         Check(ctx);
     }
 
@@ -25,7 +26,7 @@ public static class Builder
         var problems = OutputCheck.Verify(ctx, art);
         foreach (var p in problems) ctx.Log("check: " + p);
         if (problems.Count > 0) throw new InvalidOperationException($"{problems.Count} problems in the built content");
-        ctx.Log("check: every song has its charts, music, stage and icons; every named sound exists");
+        ctx.Log("check: every song has its charts, music, stage and icons; every named sound exists; every pack its manifest");
     }
 
     /// <summary>Scores, music and charts of every song (songs in parallel), then the sound effects.</summary>

@@ -56,6 +56,19 @@ public static class OutputCheck
                 }
             }
         }
+        // Every week pack carries a manifest that lists exactly what the pack holds now.
+        foreach (var weekId in Packs.PackManifestWriter.PackIds(ctx))
+        {
+            var folder = Path.Combine(ctx.PacksDir, weekId);
+            var manifest = Path.Combine(folder, Packs.PackManifestWriter.FileName);
+            if (!File.Exists(manifest)) { problems.Add($"pack {weekId}: missing {Path.GetRelativePath(ctx.OutDir, manifest)}"); continue; }
+            try
+            {
+                if (File.ReadAllText(manifest) != Packs.PackManifestWriter.Json(folder, weekId))
+                    problems.Add($"pack {weekId}: {Packs.PackManifestWriter.FileName} does not match the files of the pack");
+            }
+            catch (InvalidOperationException e) { problems.Add(e.Message); }
+        }
         return problems;
     }
 }

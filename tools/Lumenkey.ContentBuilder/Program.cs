@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lumenkey.ContentBuilder;
 
-// Commands: all | audio | check | song <id>... | spectrogram <id> [seconds] [out.png] | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
+// Commands: all | audio | check | packs | song <id>... | spectrogram <id> [seconds] [out.png] | art | contact-sheet [out.png]; options: --out <assets> --packs <packs>.
 string command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
 string outDir = "assets", packsDir = "packs";
 var rest = new List<string>();
@@ -18,9 +18,11 @@ try
     switch (command)
     {
         case "all": Builder.BuildAll(ctx); break;
-        case "audio": Builder.BuildAudio(ctx); break;
+        // Steps that change a week pack write its manifest again, so that it never lists stale files.
+        case "audio": Builder.BuildAudio(ctx); Lumenkey.ContentBuilder.Packs.PackManifestWriter.WriteAll(ctx); break;
         case "check": Builder.Check(ctx); break;
-        case "song": Builder.BuildAudio(ctx, rest.Select(Lumenkey.ContentBuilder.Catalogue.CatalogueData.Get).ToList()); break;
+        case "packs": Lumenkey.ContentBuilder.Packs.PackManifestWriter.WriteAll(ctx); break;
+        case "song": Builder.BuildAudio(ctx, rest.Select(Lumenkey.ContentBuilder.Catalogue.CatalogueData.Get).ToList()); Lumenkey.ContentBuilder.Packs.PackManifestWriter.WriteAll(ctx); break;
         case "spectrogram":
         {
             // spectrogram <songId> [seconds] [out.png]: a look at a song's tracks and its chart.
@@ -31,10 +33,10 @@ try
             Lumenkey.ContentBuilder.Music.Spectrogram.Write(score, r, rest.Count > 2 ? rest[2] : song.Id + ".png", secs);
             break;
         }
-        case "art": Lumenkey.ContentBuilder.Art.ArtBuilder.Build(ctx); break;
+        case "art": Lumenkey.ContentBuilder.Art.ArtBuilder.Build(ctx); Lumenkey.ContentBuilder.Packs.PackManifestWriter.WriteAll(ctx); break;
         case "contact-sheet": Builder.ContactSheet(ctx, rest.FirstOrDefault() ?? "contact-sheet.png"); break;
         default:
-            Console.Error.WriteLine($"unknown command '{command}' (all, audio, art, contact-sheet)");
+            Console.Error.WriteLine($"unknown command '{command}' (all, audio, check, packs, song, spectrogram, art, contact-sheet)");
             return 2;
     }
 }
