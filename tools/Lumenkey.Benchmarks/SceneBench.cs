@@ -55,6 +55,20 @@ static class SceneBench
                     double build = Measure.Median(5, () => { for (int i = 0; i < 100; i++) drawing.Build(); }) / 100;
                     Console.WriteLine($"    {drawing.List.Items.Count} draw items; building the draw list alone {build * 1000:0.000} ms");
                 }
+                if (texts > 0 && sprites == 0 && changing == 0)
+                {
+                    // one text laid out again after each change of its string (the strings are ready-made)
+                    var t = FindText();
+                    var strings = new[] { "Điểm 123", "Điểm 456" };
+                    int k = 0;
+                    double plain = FrameStats.BytesPerCall(1000, () => { t.Content = strings[k++ & 1]; t.Layout(); });
+                    var wrapped = new[] { "Một câu dài hơn chiều rộng của ô chữ này", "Một câu khác cũng dài hơn chiều rộng ô chữ" };
+                    double lines = FrameStats.BytesPerCall(1000, () => { t.Content = wrapped[k++ & 1]; t.Layout(); });
+                    var rich = new[] { "<b>Điểm</b> <color=#FFCC00>12345</color>", "<b>Điểm</b> <color=#FFCC00>67890</color>" };
+                    double tagged = FrameStats.BytesPerCall(1000, () => { t.Content = rich[k++ & 1]; t.Layout(); });
+                    Console.WriteLine($"    a changed text laid out again: one line {plain:0} bytes, wrapped {lines:0} bytes, with tags {tagged:0} bytes");
+                    t.Content = "Điểm 0";
+                }
             }
             finally
             {
@@ -63,6 +77,8 @@ static class SceneBench
             }
         }
     }
+
+    static Text FindText() => Entity.FindFirst<Text>() ?? throw new InvalidOperationException("no text in the scene");
 
     /// <summary>Makes the scene; returns what the game would do before each frame (move sprites, change texts).</summary>
     static Action<int> Build(int sprites, int texts, int changing)

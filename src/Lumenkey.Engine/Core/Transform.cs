@@ -20,6 +20,10 @@ public class Transform : Component
     private float _worldRotation;
     private Vector3 _lossyScale = Vector3.One;
 
+    // Position in hierarchy order, valid while _hierarchyNumbering matches the drawing's numbering.
+    internal int _hierarchyIndex;
+    internal int _hierarchyNumbering;
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;

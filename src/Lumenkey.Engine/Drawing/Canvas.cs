@@ -67,9 +67,26 @@ public sealed class Canvas : Behaviour
     /// <summary>Lays every screen-space root canvas over the current screen.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in _enabled.ToArray())
-            if (c != null) c.UpdateRoot();
+        // A copy (a canvas laid out may enable another); reused unless a layout asks again from inside.
+        var copy = _updating ? new List<Canvas>() : _updateCopy;
+        bool outer = !_updating;
+        _updating = true;
+        try
+        {
+            copy.Clear();
+            copy.AddRange(_enabled);
+            foreach (var c in copy)
+                if (c != null) c.UpdateRoot();
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer) _updating = false;
+        }
     }
+
+    static readonly List<Canvas> _updateCopy = new();
+    static bool _updating;
 
     internal void UpdateRoot()
     {

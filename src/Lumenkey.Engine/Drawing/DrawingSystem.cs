@@ -25,6 +25,9 @@ public sealed class DrawingSystem : EngineSystem
     internal static void Register() => Engine.SystemFactories.Add(() => new DrawingSystem());
 
     readonly DrawContext _ctx = new();
+    readonly Action<Graphic, GraphicState> _emitGraphic;
+
+    public DrawingSystem() { _emitGraphic = EmitGraphic; }
 
     public override void OnEngineStart() => Display.Reset();
 
@@ -41,7 +44,7 @@ public sealed class DrawingSystem : EngineSystem
         {
             if (layer.Sprite != null) EmitSprite(layer.Sprite);
             else if (layer.Particles != null) Particles.ParticleDrawing.Emit(List, layer.Particles);
-            else WalkLayer(layer.Canvas!, EmitGraphic);
+            else WalkLayer(layer.Canvas!, _emitGraphic);
         }
     }
 
@@ -64,10 +67,40 @@ public sealed class DrawingSystem : EngineSystem
         public Layer(Particles.ParticleEmitter p) { Particles = p; Sprite = null; Canvas = null; }
     }
 
+    /// <summary>A world layer's sort key; Seq (the order it was gathered in) settles ties.</summary>
+    struct WorldEntry
+    {
+        public int SortLayer, Order; public float Z; public int Path, Seq; public Layer L;
+        public WorldEntry(int layer, int order, float z, int path, int seq, Layer l) { SortLayer = layer; Order = order; Z = z; Path = path; Seq = seq; L = l; }
+    }
+
+    static int CompareWorld(in WorldEntry a, in WorldEntry b)
+    {
+        int k = a.SortLayer.CompareTo(b.SortLayer); if (k != 0) return k;
+        k = a.Order.CompareTo(b.Order); if (k != 0) return k;
+        k = b.Z.CompareTo(a.Z); if (k != 0) return k; // larger z is further back
+        k = a.Path.CompareTo(b.Path); if (k != 0) return k;
+        return a.Seq.CompareTo(b.Seq);
+    }
+
+    static readonly Comparison<WorldEntry> _compareWorld = static (a, b) => CompareWorld(a, b);
+
     // Kept from frame to frame: thousands of sprites would otherwise make new lists every frame.
-    static readonly List<(int layer, int order, float z, int path, Layer l)> _worldLayers = new();
+    static WorldEntry[] _world = new WorldEntry[64], _worldSorted = new WorldEntry[64];
+    static int _worldCount;
+    // The gathering position of each sorted entry last frame: this frame starts from that order, and
+    // a scene that did not reorder is found sorted in one pass instead of sorted again.
+    static int[] _lastOrder = new int[64];
+    static int _lastCount;
     static readonly List<(int layer, int order, int path, Layer l)> _screenLayers = new();
     static readonly List<Layer> _layers = new();
+
+    static void AddWorld(int layer, int order, float z, int path, Layer l)
+    {
+        if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
+        _world[_worldCount] = new WorldEntry(layer, order, z, path, _worldCount, l);
+        _worldCount++;
+    }
 
     /// <summary>
     /// Every sprite renderer and canvas layer in draw order (back to front). The list is reused by
@@ -75,38 +108,37 @@ public sealed class DrawingSystem : EngineSystem
     /// </summary>
     internal static List<Layer> Layers()
     {
-        var world = _worldLayers;
         var screen = _screenLayers;
-        world.Clear(); screen.Clear();
+        _worldCount = 0; screen.Clear();
         NumberHierarchy();
-        foreach (var s in SpriteRenderer.Live)
+        var sprites = SpriteRenderer.Live;
+        for (int i = 0; i < sprites.Count; i++)
         {
+            var s = sprites[i];
             if (s == null || !s.IsActiveAndEnabled || s.Sprite == null) continue;
-            world.Add((s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, HierarchyIndex(s.Transform), new Layer(s)));
+            AddWorld(s.SortingLayer, s.SortingOrder, s.Transform.Position.Z, HierarchyIndex(s.Transform), new Layer(s));
         }
         // Particle emitters sort among the world's sprites like a sprite renderer.
-        foreach (var p in Particles.ParticleEmitter.All)
+        var emitters = Particles.ParticleEmitter.All;
+        for (int i = 0; i < emitters.Count; i++)
         {
+            var p = emitters[i];
             if (p == null || !p.IsActiveAndEnabled || p.ParticleCount == 0) continue;
-            world.Add((p.SortingLayer, p.SortingOrder, p.Transform.Position.Z, HierarchyIndex(p.Transform), new Layer(p)));
+            AddWorld(p.SortingLayer, p.SortingOrder, p.Transform.Position.Z, HierarchyIndex(p.Transform), new Layer(p));
         }
-        foreach (var c in Canvas.Live)
+        var canvases = Canvas.Live;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c == null || !c.IsActiveAndEnabled || !c.IsLayer) continue;
             var root = c.RootCanvas;
             // A nested canvas that overrides sorting keeps its root's space.
             if (root.RenderMode == RenderMode.WorldSpace)
-                world.Add((c.SortingLayer, c.SortingOrder, c.Transform.Position.Z, HierarchyIndex(c.Transform), new Layer(c)));
+                AddWorld(c.SortingLayer, c.SortingOrder, c.Transform.Position.Z, HierarchyIndex(c.Transform), new Layer(c));
             else
                 screen.Add((c.SortingLayer, c.SortingOrder, HierarchyIndex(c.Transform), new Layer(c)));
         }
-        world.Sort((a, b) =>
-        {
-            int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
-            k = a.order.CompareTo(b.order); if (k != 0) return k;
-            k = b.z.CompareTo(a.z); if (k != 0) return k; // larger z is further back
-            return a.path.CompareTo(b.path);
-        });
+        var sorted = SortWorld();
         screen.Sort((a, b) =>
         {
             int k = a.layer.CompareTo(b.layer); if (k != 0) return k;
@@ -115,32 +147,62 @@ public sealed class DrawingSystem : EngineSystem
         });
         var res = _layers;
         res.Clear();
-        foreach (var w in world) res.Add(w.l);
+        for (int i = 0; i < _worldCount; i++) res.Add(sorted[i].L);
         foreach (var s in screen) res.Add(s.l);
-        world.Clear(); screen.Clear();   // no references to destroyed objects kept
+        // no references to destroyed objects kept
+        Array.Clear(_world, 0, _worldCount); Array.Clear(sorted, 0, _worldCount);
+        _worldCount = 0; screen.Clear();
         return res;
     }
 
-    static readonly Dictionary<Transform, int> _hierarchy = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The gathered world entries in draw order (a total order, so the result never depends on where the sort started).</summary>
+    static WorldEntry[] SortWorld()
+    {
+        int n = _worldCount;
+        if (_worldSorted.Length < n) _worldSorted = new WorldEntry[_world.Length];
+        var dst = _worldSorted;
+        if (_lastCount == n)
+        {
+            // Same number of layers as last frame: start from last frame's order.
+            for (int i = 0; i < n; i++) dst[i] = _world[_lastOrder[i]];
+        }
+        else Array.Copy(_world, dst, n);
+        bool inOrder = true;
+        for (int i = 1; i < n && inOrder; i++) inOrder = CompareWorld(dst[i - 1], dst[i]) <= 0;
+        if (!inOrder) dst.AsSpan(0, n).Sort(_compareWorld);
+        if (_lastOrder.Length < n) _lastOrder = new int[_world.Length];
+        for (int i = 0; i < n; i++) _lastOrder[i] = dst[i].Seq;
+        _lastCount = n;
+        return dst;
+    }
+
+    static int _numberedVersion = int.MinValue, _numbering;
     static readonly Stack<Transform> _walk = new();
 
-    /// <summary>Numbers every transform in hierarchy order (roots in order, each followed by its subtree).</summary>
+    /// <summary>
+    /// Numbers every transform in hierarchy order (roots in order, each followed by its subtree);
+    /// kept while the tree's order has not changed.
+    /// </summary>
     static void NumberHierarchy()
     {
-        _hierarchy.Clear();
+        if (_numberedVersion == World.OrderVersion) return;
+        _numberedVersion = World.OrderVersion;
+        int stamp = ++_numbering;
         int n = 0;
         var roots = World.Roots;
+        _walk.Clear();
         for (int r = roots.Count - 1; r >= 0; r--) _walk.Push(roots[r].Transform);
         while (_walk.Count > 0)
         {
             var t = _walk.Pop();
-            _hierarchy[t] = n++;
+            t._hierarchyIndex = n++;
+            t._hierarchyNumbering = stamp;
             var kids = t.Children;
             for (int i = kids.Count - 1; i >= 0; i--) _walk.Push(kids[i]);
         }
     }
 
-    static int HierarchyIndex(Transform t) => _hierarchy.TryGetValue(t, out var i) ? i : int.MaxValue;
+    static int HierarchyIndex(Transform t) => t._hierarchyNumbering == _numbering ? t._hierarchyIndex : int.MaxValue;
 
     /// <summary>What applies to a graphic from the tree above it inside its canvas.</summary>
     internal readonly record struct GraphicState(float Alpha, bool Interactable, bool BlocksRaycasts, Rect? Clip, Canvas Layer);
@@ -234,8 +296,10 @@ public sealed class DrawingSystem : EngineSystem
         Rl.Rlgl.DisableBackfaceCulling();
         Rect? scissor = null;
         uint white = Rl.Rlgl.GetTextureIdDefault();
-        foreach (var item in List.Items)
+        var items = List.Items;
+        for (int n = 0; n < items.Count; n++)
         {
+            var item = items[n];
             if (item.Clip != scissor)
             {
                 Rl.Rlgl.DrawRenderBatchActive();
@@ -263,6 +327,7 @@ public sealed class DrawingSystem : EngineSystem
         // One run of quads per face: glyphs of a text share their font's atlas.
         uint bound = 0;
         bool open = false;
+        var v = item.Vertices;
         for (int q = 0; q < item.Glyphs.Count; q++)
         {
             var (cp, bold) = item.Glyphs[q];
@@ -274,11 +339,12 @@ public sealed class DrawingSystem : EngineSystem
                 Rl.Rlgl.CheckRenderBatchLimit(Math.Min(256, item.Glyphs.Count - q) * 8);
                 Rl.Rlgl.SetTexture(atlas.Id);
                 Rl.Rlgl.Begin(7);
+                ForgetState();
                 bound = atlas.Id; open = true;
             }
             var uv = new Rect(rect.X / atlas.Width, rect.Y / atlas.Height, rect.Width / atlas.Width, rect.Height / atlas.Height);
-            var v = item.Vertices;
             int b = q * 6;
+            if (IsQuad(v, b)) { Vertex(v[b], uv); Vertex(v[b + 1], uv); Vertex(v[b + 2], uv); Vertex(v[b + 5], uv); continue; }
             for (int t = b; t < b + 6; t += 3)
             {
                 Vertex(v[t], uv); Vertex(v[t + 1], uv); Vertex(v[t + 2], uv); Vertex(v[t + 2], uv);
@@ -289,8 +355,10 @@ public sealed class DrawingSystem : EngineSystem
 
     static void DrawTriangles(List<DrawVertex> v, int start, int count, uint texture, Rect? uvMap)
     {
-        // Drawn as quads whose last corner repeats the third: rlgl keeps the bound texture for
-        // quads, while a change of primitive starts a batch entry on the default texture.
+        // Drawn as quads: rlgl keeps the bound texture for quads, while a change of primitive starts
+        // a batch entry on the default texture. Two triangles that share a diagonal (a, b, c and
+        // a, c, d) go as the quad a b c d, which rlgl splits into those same two triangles; any
+        // other triangle goes as a quad whose last corner repeats the third.
         const int Chunk = 3 * 512;
         for (int s = start; s < start + count; s += Chunk)
         {
@@ -300,21 +368,55 @@ public sealed class DrawingSystem : EngineSystem
             Rl.Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rl.Rlgl.SetTexture(texture);
             Rl.Rlgl.Begin(7); // quads
-            for (int i = s; i < s + n; i += 3)
+            ForgetState();
+            int end = s + n;
+            for (int i = s; i < end;)
             {
-                Vertex(v[i], uvMap); Vertex(v[i + 1], uvMap); Vertex(v[i + 2], uvMap); Vertex(v[i + 2], uvMap);
+                if (i + 6 <= end && IsQuad(v, i))
+                {
+                    Vertex(v[i], uvMap); Vertex(v[i + 1], uvMap); Vertex(v[i + 2], uvMap); Vertex(v[i + 5], uvMap);
+                    i += 6;
+                }
+                else
+                {
+                    Vertex(v[i], uvMap); Vertex(v[i + 1], uvMap); Vertex(v[i + 2], uvMap); Vertex(v[i + 2], uvMap);
+                    i += 3;
+                }
             }
             Rl.Rlgl.End();
         }
     }
 
+    /// <summary>Whether the two triangles from <paramref name="i"/> are a, b, c and a, c, d (the layout of a drawn quad).</summary>
+    internal static bool IsQuad(List<DrawVertex> v, int i)
+        => i + 6 <= v.Count && Same(v[i + 3], v[i]) && Same(v[i + 4], v[i + 2]);
+
+    static bool Same(in DrawVertex a, in DrawVertex b)
+        => a.Position == b.Position && a.Uv == b.Uv && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A;
+
+    // rlgl keeps the current colour and texture coordinate for the vertices that follow: each is
+    // sent only when it changes (every run of quads starts afresh).
+    static byte _r, _g, _b, _a;
+    static Vector2 _uv;
+    static bool _colorKnown, _uvKnown;
+
+    static void ForgetState() { _colorKnown = false; _uvKnown = false; }
+
     static void Vertex(in DrawVertex p, Rect? uvMap)
     {
         var (r, g, b, a) = p.Color.ToBytes();
-        Rl.Rlgl.Color4ub(r, g, b, a);
+        if (!_colorKnown || r != _r || g != _g || b != _b || a != _a)
+        {
+            Rl.Rlgl.Color4ub(r, g, b, a);
+            _r = r; _g = g; _b = b; _a = a; _colorKnown = true;
+        }
         var uv = p.Uv;
         if (uvMap is { } m) uv = new Vector2(m.X + uv.X * m.Width, m.Y + uv.Y * m.Height);
-        Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
+        if (!_uvKnown || uv.X != _uv.X || uv.Y != _uv.Y)
+        {
+            Rl.Rlgl.TexCoord2f(uv.X, uv.Y);
+            _uv = uv; _uvKnown = true;
+        }
         Rl.Rlgl.Vertex2f(p.Position.X, p.Position.Y);
     }
 }

@@ -39,25 +39,38 @@ public sealed class Text : Graphic
         var r = LocalRect;
         var key = (_content, FontSize, r.Width, Wrap, RichText, Bold, Font, BoldFont, LineSpacing, BestFit, MinSize, MaxSize, BestFit ? r.Height : 0f);
         if (_cached != null && key == _key) return _cached;
-        var chars = TextLayout.Parse(_content, RichText);
-        TextLayoutResult res;
-        if (BestFit)
+        // The previous layout's objects are laid out again: a changed text makes no new lists.
+        var chars = TextLayout.ParseInto(_content, RichText, _chars);
+        var res = _cached ?? new TextLayoutResult();
+        _cached = null;
+        try
         {
-            int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(MinSize, MaxSize);
-            res = TextLayout.Layout(chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
-            while (lo < hi)
+            if (BestFit)
             {
-                int mid = (lo + hi + 1) / 2;
-                var tryRes = TextLayout.Layout(chars, Regular, BoldFace, mid, r.Width, Wrap, LineSpacing);
-                if (Fits(tryRes, r)) { lo = mid; res = tryRes; }
-                else hi = mid - 1;
+                var trial = _spare ?? new TextLayoutResult();
+                _spare = null;
+                int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(MinSize, MaxSize);
+                TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing, _content);
+                while (lo < hi)
+                {
+                    int mid = (lo + hi + 1) / 2;
+                    TextLayout.LayoutInto(trial, chars, Regular, BoldFace, mid, r.Width, Wrap, LineSpacing, _content);
+                    if (Fits(trial, r)) { lo = mid; (res, trial) = (trial, res); }
+                    else hi = mid - 1;
+                }
+                if (res.Size != lo) TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing, _content);
+                _spare = trial;
             }
-            if (res.Size != lo) res = TextLayout.Layout(chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
+            else TextLayout.LayoutInto(res, chars, Regular, BoldFace, FontSize, r.Width, Wrap, LineSpacing, _content);
         }
-        else res = TextLayout.Layout(chars, Regular, BoldFace, FontSize, r.Width, Wrap, LineSpacing);
+        finally { chars.Clear(); }
         _key = key; _cached = res;
         return res;
     }
+
+    // Shared by every text's layout (main thread only); a text keeps a spare result for best fit.
+    static readonly List<StyledChar> _chars = new();
+    TextLayoutResult? _spare;
 
     static bool Fits(TextLayoutResult t, Rect r) => t.Height <= r.Height + 0.01f && t.Width <= r.Width + 0.01f;
 
@@ -69,8 +82,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            var chars = TextLayout.Parse(_content, RichText);
-            return TextLayout.Layout(chars, Regular, BoldFace, FontSize, 0, false, LineSpacing).Width;
+            var chars = TextLayout.ParseInto(_content, RichText, _chars);
+            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, 0, false, LineSpacing, _content).Width; }
+            finally { chars.Clear(); }
         }
     }
 
@@ -79,10 +93,14 @@ public sealed class Text : Graphic
     {
         get
         {
-            var chars = TextLayout.Parse(_content, RichText);
-            return TextLayout.Layout(chars, Regular, BoldFace, FontSize, LocalRect.Width, Wrap, LineSpacing).Height;
+            var chars = TextLayout.ParseInto(_content, RichText, _chars);
+            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, LocalRect.Width, Wrap, LineSpacing, _content).Height; }
+            finally { chars.Clear(); }
         }
     }
+
+    // Measuring lays out into this result and reads one figure.
+    static readonly TextLayoutResult Measured = new();
 
     public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
 
@@ -94,7 +112,7 @@ public sealed class Text : Graphic
         var lay = Layout();
         var item = ctx.Item;
         item.Font = Regular; item.BoldFont = BoldFace;
-        item.Text = string.Join("\n", lay.Lines);
+        item.Text = lay.JoinedText;
         int gi = 0;
         float top = r.Y + r.Height;
         for (int li = 0; li < lay.Lines.Count; li++)

@@ -20,17 +20,34 @@ public sealed class TextLayoutResult
     public float Width;   // widest line
     public float Height;  // all lines
     public float Size;    // the em size used (best fit may shrink it)
+
+    string? _joined;
+    /// <summary>The lines joined by '\n' (made once per layout).</summary>
+    public string JoinedText => _joined ??= Lines.Count == 1 ? Lines[0] : string.Join("\n", Lines);
+
+    internal void Clear(float size)
+    {
+        Glyphs.Clear(); Lines.Clear(); LineWidths.Clear();
+        Width = 0; Height = 0; Size = size; _joined = null;
+    }
 }
 
 /// <summary>Rich-text parsing, measuring, wrapping and alignment, shared by drawing and measuring.</summary>
 public static class TextLayout
 {
     /// <summary>Reads &lt;color=#RRGGBB[AA]&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; tags; anything else stays literal text.</summary>
-    public static List<StyledChar> Parse(string text, bool rich)
+    public static List<StyledChar> Parse(string text, bool rich) => ParseInto(text, rich, new List<StyledChar>(text.Length));
+
+    // Reused by each parse (on the main thread): reading tags makes no garbage of its own.
+    static readonly Stack<Color> _colors = new();
+    static readonly Stack<float> _sizes = new();
+
+    /// <summary>Parse into a list the caller keeps (cleared first).</summary>
+    internal static List<StyledChar> ParseInto(string text, bool rich, List<StyledChar> result)
     {
-        var result = new List<StyledChar>(text.Length);
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
+        result.Clear();
+        var colors = _colors; colors.Clear();
+        var sizes = _sizes; sizes.Clear();
         int bold = 0;
         int i = 0;
         while (i < text.Length)
@@ -41,7 +58,7 @@ public static class TextLayout
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
-                    var tag = text.Substring(i + 1, close - i - 1);
+                    var tag = text.AsSpan(i + 1, close - i - 1);
                     if (TryApplyTag(tag, colors, sizes, ref bold)) { i = close + 1; continue; }
                 }
             }
@@ -53,7 +70,67 @@ public static class TextLayout
             if (ch == '\r') continue;
             result.Add(new StyledChar(cp, colors.Count > 0 ? colors.Peek() : null, bold > 0, 1, sizes.Count > 0 ? sizes.Peek() : null));
         }
+        colors.Clear(); sizes.Clear();
         return result;
+    }
+
+    static bool IsPrintableAscii(ReadOnlySpan<char> s)
+    {
+        foreach (var ch in s) if (ch < ' ' || ch > '~') return false;
+        return true;
+    }
+
+    static bool Is(ReadOnlySpan<char> s, string word) => s.Equals(word, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A tag read in place: printable ASCII (every tag there is) makes no strings; anything else is read as a string.</summary>
+    static bool TryApplyTag(ReadOnlySpan<char> t, Stack<Color> colors, Stack<float> sizes, ref int bold)
+    {
+        if (t.Length == 0 || char.IsWhiteSpace(t[0]) || char.IsWhiteSpace(t[^1])) return false;
+        if (!IsPrintableAscii(t)) return TryApplyTag(t.ToString(), colors, sizes, ref bold);
+        if (Is(t, "b")) { bold++; return true; }
+        if (Is(t, "/b")) { if (bold > 0) bold--; return true; }
+        if (Is(t, "i") || Is(t, "/i")) return true;
+        if (Is(t, "/color")) { if (colors.Count > 0) colors.Pop(); return true; }
+        if (Is(t, "/size")) { if (sizes.Count > 0) sizes.Pop(); return true; }
+        if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (TryParseColor(t[6..].Trim("\"'"), out var c)) { colors.Push(c); return true; }
+            return false;
+        }
+        if (t.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (float.TryParse(t[5..].Trim().Trim("\"'"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
+            { sizes.Push(s); return true; }
+            return false;
+        }
+        return false;
+    }
+
+    /// <summary>A colour written in printable ASCII (see the string overload), read in place.</summary>
+    static bool TryParseColor(ReadOnlySpan<char> v, out Color c)
+    {
+        c = default;
+        if (Is(v, "white")) { c = Rgba(1, 1, 1, 1); return true; }
+        if (Is(v, "black")) { c = Rgba(0, 0, 0, 1); return true; }
+        if (Is(v, "red")) { c = Rgba(1, 0, 0, 1); return true; }
+        if (Is(v, "green")) { c = Rgba(0, 0.5f, 0, 1); return true; }
+        if (Is(v, "blue")) { c = Rgba(0, 0, 1, 1); return true; }
+        if (Is(v, "yellow")) { c = Rgba(1, 0.92f, 0.016f, 1); return true; }
+        if (Is(v, "orange")) { c = Rgba(1, 0.65f, 0, 1); return true; }
+        if (Is(v, "grey") || Is(v, "gray")) { c = Rgba(0.5f, 0.5f, 0.5f, 1); return true; }
+        if (v.Length == 0 || v[0] != '#') return false;
+        var h = v[1..];
+        Span<char> six = stackalloc char[6];
+        if (h.Length == 3)
+        {
+            for (int k = 0; k < 3; k++) six[2 * k] = six[2 * k + 1] = h[k];
+        }
+        else if (h.Length != 6 && h.Length != 8) return false;
+        ReadOnlySpan<char> digits = h.Length == 3 ? six : h;
+        if (!uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var n)) return false;
+        if (digits.Length == 6) n = (n << 8) | 0xFF;
+        c = Rgba(((n >> 24) & 0xFF) / 255f, ((n >> 16) & 0xFF) / 255f, ((n >> 8) & 0xFF) / 255f, (n & 0xFF) / 255f);
+        return true;
     }
 
     static bool TryApplyTag(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold)
@@ -116,8 +193,15 @@ public static class TextLayout
     public static string StripTags(string text, bool rich = true)
     {
         var sb = new StringBuilder(text.Length);
-        foreach (var c in Parse(text, rich)) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        foreach (var c in Parse(text, rich)) AppendCodepoint(sb, c.Codepoint);
         return sb.ToString();
+    }
+
+    static void AppendCodepoint(StringBuilder sb, int cp)
+    {
+        if (cp >= 0 && cp < 0xD800) { sb.Append((char)cp); return; }
+        Span<char> two = stackalloc char[2];
+        sb.Append(two[..new Rune(cp).EncodeToUtf16(two)]);
     }
 
     static Font FontFor(Font regular, Font bold, bool b) => b ? bold : regular;
@@ -130,9 +214,22 @@ public static class TextLayout
     /// </summary>
     public static TextLayoutResult Layout(List<StyledChar> chars, Font regular, Font bold, float size,
         float maxWidth, bool wrap, float lineSpacing = 1f)
+        => LayoutInto(new TextLayoutResult(), chars, regular, bold, size, maxWidth, wrap, lineSpacing, null);
+
+    // Reused by each layout (on the main thread).
+    static readonly List<(int start, int end)> _lines = new();
+    static readonly StringBuilder _line = new();
+
+    /// <summary>
+    /// Lays out into a result the caller owns (cleared first). A line equal to <paramref name="source"/>
+    /// is that same string, so a one-line text without tags makes no new string.
+    /// </summary>
+    internal static TextLayoutResult LayoutInto(TextLayoutResult res, List<StyledChar> chars, Font regular, Font bold, float size,
+        float maxWidth, bool wrap, float lineSpacing, string? source)
     {
-        var res = new TextLayoutResult { Size = size };
-        var lines = new List<(int start, int end)>();
+        res.Clear(size);
+        var lines = _lines;
+        lines.Clear();
         int lineStart = 0;
         float lineW = 0;
         int lastSpace = -1; float widthAtSpaceEnd = 0;
@@ -167,7 +264,7 @@ public static class TextLayout
         lines.Add((lineStart, chars.Count));
 
         float y = 0;
-        var sb = new StringBuilder();
+        var sb = _line;
         foreach (var (start, end) in lines)
         {
             // Trailing spaces take no room at a wrapped line's end.
@@ -186,14 +283,15 @@ public static class TextLayout
                 float baselineShift = (lineSize - s) * f.Ascent;
                 res.Glyphs.Add(new PlacedGlyph(c.Codepoint, x, y + baselineShift, s, c.Color, c.Bold));
                 x += f.Advance(c.Codepoint, s);
-                sb.Append(char.ConvertFromUtf32(c.Codepoint));
+                AppendCodepoint(sb, c.Codepoint);
             }
-            res.Lines.Add(sb.ToString());
+            res.Lines.Add(source != null && sb.Length == source.Length && sb.Equals(source.AsSpan()) ? source : sb.ToString());
             res.LineWidths.Add(x);
             res.Width = MathF.Max(res.Width, x);
             y += regular.LineHeight(lineSize) * lineSpacing;
         }
         res.Height = y;
+        lines.Clear(); sb.Clear();
         return res;
     }
 

@@ -183,47 +183,52 @@ public static class Input
         if (_fromWindow) foreach (var k in _windowHeld) _held.Add(k);
         foreach (var k in _injectedHeld) _held.Add(k);
 
-        _frameText = _text.ToString(); _text.Clear();
+        _frameText = _text.Length == 0 ? "" : _text.ToString(); _text.Clear();
         _frameWheel = _wheel; _wheel = Vector2.Zero;
-        _frameDrops = _drops.ToArray(); _drops.Clear();
+        _frameDrops = _drops.Count == 0 ? Array.Empty<string>() : _drops.ToArray(); _drops.Clear();
 
-        // sources of finger state
-        var want = new Dictionary<int, (bool down, Vector2 pos)>();
+        // sources of finger state, kept in finger order
+        var want = _want;
+        want.Clear();
         bool mouseDown = false; Vector2 mousePos = _mouse;
         if (_fromWindow) { mouseDown = _windowMouseDown; mousePos = _windowMouse; }
         // An injected release happens where it was injected (the entry is forgotten once reported).
         if (_injectedFingers.TryGetValue(MouseFinger, out var inj0)) { mouseDown |= inj0.down; mousePos = inj0.pos; }
         _mouse = mousePos; _mouseDown = mouseDown;
-        want[MouseFinger] = (mouseDown, mousePos);
-        foreach (var (id, st) in _injectedFingers) if (id != MouseFinger) want[id] = st;
+        Want(MouseFinger, mouseDown, mousePos);
+        foreach (var (id, st) in _injectedFingers) if (id != MouseFinger) Want(id, st.down, st.pos);
         for (int lane = 0; lane < LaneCount; lane++)
         {
             bool down = false;
             foreach (var k in _held) if (LaneOfKey(k) == lane) { down = true; break; }
             int id = FirstLaneFinger + lane;
             var pos = new Vector2(LaneScreenX[lane], LaneScreenY);
-            if (want.TryGetValue(id, out var existing)) want[id] = (existing.down || down, existing.down ? existing.pos : pos);
-            else want[id] = (down, pos);
+            int at = IndexOfWant(id);
+            if (at >= 0) { var existing = want[at]; want[at] = (id, existing.down || down, existing.down ? existing.pos : pos); }
+            else Want(id, down, pos);
         }
 
         _touches.Clear();
         // fingers that ended last frame are gone now
-        foreach (var id in Fingers.Where(p => !p.Value.WasDown).Select(p => p.Key).ToList()) Fingers.Remove(id);
+        var gone = _gone;
+        gone.Clear();
+        foreach (var (id, f) in Fingers) if (!f.WasDown) gone.Add(id);
+        foreach (var id in gone) Fingers.Remove(id);
 
-        foreach (var (id, st) in want.OrderBy(p => p.Key))
+        foreach (var (id, down, pos) in want)
         {
             Fingers.TryGetValue(id, out var f);
-            if (st.down)
+            if (down)
             {
                 if (f is null || !f.WasDown)
                 {
-                    f = new Finger { Id = id, Position = st.pos, Previous = st.pos, WasDown = true };
+                    f = new Finger { Id = id, Position = pos, Previous = pos, WasDown = true };
                     Fingers[id] = f;
-                    _touches.Add(new Touch(id, st.pos, Vector2.Zero, TouchPhase.Began));
+                    _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
                 }
                 else
                 {
-                    f.Previous = f.Position; f.Position = st.pos;
+                    f.Previous = f.Position; f.Position = pos;
                     var d = f.Position - f.Previous;
                     _touches.Add(new Touch(id, f.Position, d, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
                 }
@@ -232,12 +237,36 @@ public static class Input
             {
                 f.WasDown = false;
                 var phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
-                f.Previous = f.Position; f.Position = st.pos;
+                f.Previous = f.Position; f.Position = pos;
                 _touches.Add(new Touch(id, f.Position, f.Position - f.Previous, phase));
             }
         }
+        want.Clear();
         // injected fingers that are up are forgotten once reported
-        foreach (var id in _injectedFingers.Where(p => !p.Value.down).Select(p => p.Key).ToList()) _injectedFingers.Remove(id);
+        gone.Clear();
+        foreach (var (id, st) in _injectedFingers) if (!st.down) gone.Add(id);
+        foreach (var id in gone) _injectedFingers.Remove(id);
+        gone.Clear();
+    }
+
+    // Reused by every frame's read so a frame makes no garbage.
+    private static readonly List<(int id, bool down, Vector2 pos)> _want = new();
+    private static readonly List<int> _gone = new();
+
+    private static int IndexOfWant(int id)
+    {
+        for (int i = 0; i < _want.Count; i++) if (_want[i].id == id) return i;
+        return -1;
+    }
+
+    /// <summary>Sets a finger's wanted state, keeping the list ordered by finger id.</summary>
+    private static void Want(int id, bool down, Vector2 pos)
+    {
+        int at = IndexOfWant(id);
+        if (at >= 0) { _want[at] = (id, down, pos); return; }
+        int i = _want.Count;
+        while (i > 0 && _want[i - 1].id > id) i--;
+        _want.Insert(i, (id, down, pos));
     }
 
     /// <summary>
@@ -247,11 +276,10 @@ public static class Input
     private static void ApplyQueue()
     {
         if (_queue.Count == 0) return;
-        var changedFingers = new HashSet<int>();
-        var changedKeys = new HashSet<Key>();
-        var blockedFingers = new HashSet<int>();
-        var blockedKeys = new HashSet<Key>();
-        var later = new List<Ev>();
+        var changedFingers = _changedFingers; var changedKeys = _changedKeys;
+        var blockedFingers = _blockedFingers; var blockedKeys = _blockedKeys;
+        var later = _later;
+        changedFingers.Clear(); changedKeys.Clear(); blockedFingers.Clear(); blockedKeys.Clear(); later.Clear();
         foreach (var e in _queue)
         {
             if (e.Kind == EvKind.Touch)
@@ -275,5 +303,10 @@ public static class Input
         }
         _queue.Clear();
         _queue.AddRange(later);
+        later.Clear();
     }
+
+    private static readonly HashSet<int> _changedFingers = new(), _blockedFingers = new();
+    private static readonly HashSet<Key> _changedKeys = new(), _blockedKeys = new();
+    private static readonly List<Ev> _later = new();
 }

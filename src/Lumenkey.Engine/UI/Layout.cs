@@ -261,15 +261,48 @@ internal static class LayoutSystem
     [ModuleInitializer]
     internal static void Register() => DrawingSystem.BeforeBuild += Run;
 
+    // Reused from frame to frame (a layout that runs the layouts again gets lists of its own).
+    static readonly List<SafeAreaFitter> _safeAreas = new();
+    static readonly List<(int depth, int seq, ContentSizeFitter f)> _fitters = new();
+    static readonly List<(int depth, int seq, LayoutGroup g)> _groups = new();
+    static bool _running;
+
     internal static void Run()
     {
-        foreach (var f in SafeAreaFitter.Live.ToArray()) if (f && f.IsActiveAndEnabled) f.Apply();
-        // Sizes from the inside out, then places from the outside in.
-        var fitters = ContentSizeFitter.Live.Where(f => f && f.IsActiveAndEnabled).OrderByDescending(f => LayoutUtility.Depth(f.Transform)).ToList();
-        foreach (var f in fitters) f.Apply();
-        var groups = LayoutGroup.Live.Where(g => g && g.IsActiveAndEnabled).OrderBy(g => LayoutUtility.Depth(g.Transform)).ToList();
-        foreach (var g in groups) g.Apply();
+        if (_running) { RunWith(new(), new(), new()); return; }
+        _running = true;
+        try { RunWith(_safeAreas, _fitters, _groups); }
+        finally
+        {
+            _running = false;
+            _safeAreas.Clear(); _fitters.Clear(); _groups.Clear();
+        }
+    }
+
+    static void RunWith(List<SafeAreaFitter> safe, List<(int depth, int seq, ContentSizeFitter f)> fitters, List<(int depth, int seq, LayoutGroup g)> groups)
+    {
+        safe.Clear(); fitters.Clear(); groups.Clear();
+        var safeLive = SafeAreaFitter.Live;
+        for (int i = 0; i < safeLive.Count; i++) safe.Add(safeLive[i]);
+        foreach (var f in safe) if (f && f.IsActiveAndEnabled) f.Apply();
+        // Sizes from the inside out, then places from the outside in (equal depths in the order they were enabled).
+        var fitLive = ContentSizeFitter.Live;
+        for (int i = 0; i < fitLive.Count; i++)
+        {
+            var f = fitLive[i];
+            if (f && f.IsActiveAndEnabled) fitters.Add((LayoutUtility.Depth(f.Transform), i, f));
+        }
+        fitters.Sort(static (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, f) in fitters) f.Apply();
+        var groupLive = LayoutGroup.Live;
+        for (int i = 0; i < groupLive.Count; i++)
+        {
+            var g = groupLive[i];
+            if (g && g.IsActiveAndEnabled) groups.Add((LayoutUtility.Depth(g.Transform), i, g));
+        }
+        groups.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, g) in groups) g.Apply();
         // A fitter whose size depends on children just placed catches up in the same frame.
-        foreach (var f in fitters) f.Apply();
+        foreach (var (_, _, f) in fitters) f.Apply();
     }
 }

@@ -70,7 +70,7 @@ public sealed class PointerSystem : EngineSystem
                 f.Drag = FindUp<IDragHandler>(hit) ?? FindUp<IBeginDragHandler>(hit);
                 ev.PressTarget = f.Press; ev.DragTarget = f.Drag;
                 Select(f.Press ?? f.Drag);
-                if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(ev));
+                if (down != null) Send<IPointerDownHandler, PointerEvent>(down, ev, static (h, e) => h.OnPointerDown(e));
                 break;
             }
             case TouchPhase.Moved:
@@ -83,15 +83,15 @@ public sealed class PointerSystem : EngineSystem
                 if (!ev.Dragging && f.Drag != null && Vector2.Distance(pos, ev.PressPosition) >= DragThreshold)
                 {
                     ev.Dragging = true;
-                    Send<IBeginDragHandler>(f.Drag, h => h.OnBeginDrag(ev));
+                    Send<IBeginDragHandler, PointerEvent>(f.Drag, ev, static (h, e) => h.OnBeginDrag(e));
                     if (f.Press != null && f.Press != f.Drag)
                     {
                         // The drag belongs to another element (a scroll view): the press is cancelled.
-                        Send<IPointerUpHandler>(f.Press, h => h.OnPointerUp(ev));
+                        Send<IPointerUpHandler, PointerEvent>(f.Press, ev, static (h, e) => h.OnPointerUp(e));
                         f.Press = null; f.Click = null;
                     }
                 }
-                if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler>(f.Drag, h => h.OnDrag(ev));
+                if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler, PointerEvent>(f.Drag, ev, static (h, e) => h.OnDrag(e));
                 break;
             }
             case TouchPhase.Ended:
@@ -107,14 +107,14 @@ public sealed class PointerSystem : EngineSystem
     {
         var ev = f.Ev;
         ev.Delta = pos - f.Last; ev.Position = pos;
-        if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler>(f.Drag, h => h.OnDrag(ev));
-        if (f.Press != null) Send<IPointerUpHandler>(f.Press, h => h.OnPointerUp(ev));
+        if (ev.Dragging && f.Drag != null && ev.Delta != Vector2.Zero) Send<IDragHandler, PointerEvent>(f.Drag, ev, static (h, e) => h.OnDrag(e));
+        if (f.Press != null) Send<IPointerUpHandler, PointerEvent>(f.Press, ev, static (h, e) => h.OnPointerUp(e));
         if (mayClick && f.Click != null && f.Click)
         {
             var over = FindUp<IPointerClickHandler>(Raycast(pos)?.Entity);
-            if (over == f.Click) Send<IPointerClickHandler>(f.Click, h => h.OnPointerClick(ev));
+            if (over == f.Click) Send<IPointerClickHandler, PointerEvent>(f.Click, ev, static (h, e) => h.OnPointerClick(e));
         }
-        if (ev.Dragging && f.Drag != null) Send<IEndDragHandler>(f.Drag, h => h.OnEndDrag(ev));
+        if (ev.Dragging && f.Drag != null) Send<IEndDragHandler, PointerEvent>(f.Drag, ev, static (h, e) => h.OnEndDrag(e));
         ev.Dragging = false;
     }
 
@@ -124,7 +124,7 @@ public sealed class PointerSystem : EngineSystem
         var target = FindUp<IScrollHandler>(Raycast(pos)?.Entity);
         if (target == null) return;
         var ev = new PointerEvent { Position = pos, ScrollDelta = delta, FingerId = 0 };
-        Send<IScrollHandler>(target, h => h.OnScroll(ev));
+        Send<IScrollHandler, PointerEvent>(target, ev, static (h, e) => h.OnScroll(e));
     }
 
     void Select(Entity? e)
@@ -149,34 +149,52 @@ public sealed class PointerSystem : EngineSystem
     /// <summary>The topmost graphic under a screen point that takes raycasts, or null.</summary>
     public static Graphic? Raycast(Vector2 screen)
     {
-        var all = RaycastAll(screen, 1);
-        return all.Count > 0 ? all[0] : null;
+        var hits = _hits;
+        hits.Clear();
+        Collect(screen, 1, hits);
+        var top = hits.Count > 0 ? hits[0] : null;
+        hits.Clear();
+        return top;
     }
 
     /// <summary>Every graphic under a screen point that takes raycasts, topmost first.</summary>
     public static List<Graphic> RaycastAll(Vector2 screen, int max = int.MaxValue)
     {
         var result = new List<Graphic>();
+        Collect(screen, max, result);
+        return result;
+    }
+
+    // Reused by every raycast: a press makes no garbage.
+    static readonly List<Graphic> _hits = new();
+    static readonly List<(Graphic g, DrawingSystem.GraphicState st)> _graphics = new();
+    static readonly Action<Graphic, DrawingSystem.GraphicState> _collectGraphic = static (g, st) => _graphics.Add((g, st));
+
+    static void Collect(Vector2 screen, int max, List<Graphic> result)
+    {
         var layers = DrawingSystem.Layers();
-        var graphics = new List<(Graphic g, DrawingSystem.GraphicState st)>();
-        for (int li = layers.Count - 1; li >= 0 && result.Count < max; li--)
+        var graphics = _graphics;
+        try
         {
-            var c = layers[li].Canvas;
-            if (c == null) continue;
-            graphics.Clear();
-            DrawingSystem.WalkLayer(c, (g, st) => graphics.Add((g, st)));
-            for (int i = graphics.Count - 1; i >= 0 && result.Count < max; i--)
+            for (int li = layers.Count - 1; li >= 0 && result.Count < max; li--)
             {
-                var (g, st) = graphics[i];
-                if (!g.RaycastTarget || !st.BlocksRaycasts) continue;
-                if (st.Clip is { } clip && !RectMask.Contains(clip, screen)) continue;
-                var rt = g.RectTransform;
-                if (rt == null) continue;
-                var local = st.Layer.ScreenToLocal(rt, screen);
-                if (g.HitTestLocal(local)) result.Add(g);
+                var c = layers[li].Canvas;
+                if (c == null) continue;
+                graphics.Clear();
+                DrawingSystem.WalkLayer(c, _collectGraphic);
+                for (int i = graphics.Count - 1; i >= 0 && result.Count < max; i--)
+                {
+                    var (g, st) = graphics[i];
+                    if (!g.RaycastTarget || !st.BlocksRaycasts) continue;
+                    if (st.Clip is { } clip && !RectMask.Contains(clip, screen)) continue;
+                    var rt = g.RectTransform;
+                    if (rt == null) continue;
+                    var local = st.Layer.ScreenToLocal(rt, screen);
+                    if (g.HitTestLocal(local)) result.Add(g);
+                }
             }
         }
-        return result;
+        finally { graphics.Clear(); }
     }
 
     static Entity? FindUp<T>(Entity? e) where T : class
@@ -190,16 +208,29 @@ public sealed class PointerSystem : EngineSystem
     }
 
     static void Send<T>(Entity target, Action<T> call) where T : class
+        => Send<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    static readonly Stack<List<Component>> _copies = new();
+
+    /// <summary>Calls every enabled handler of a kind on the target (a copy of its components: handlers may change them).</summary>
+    static void Send<T, TArg>(Entity target, TArg arg, Action<T, TArg> call) where T : class
     {
         if (!target) return;
-        foreach (var c in target.Components.ToArray())
+        var copy = _copies.Count > 0 ? _copies.Pop() : new List<Component>();
+        try
         {
-            if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled))
+            var comps = target.Components;
+            for (int i = 0; i < comps.Count; i++) copy.Add(comps[i]);
+            foreach (var c in copy)
             {
-                try { call(h); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} pointer handler"); }
+                if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled))
+                {
+                    try { call(h, arg); }
+                    catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} pointer handler"); }
+                }
             }
         }
+        finally { copy.Clear(); _copies.Push(copy); }
     }
 
     public override void OnSceneUnloading() { _fingers.Clear(); Selected = null; }

@@ -46,6 +46,11 @@ public sealed class RecyclingListView : ScrollRect
     readonly List<float> _offsets = new();   // start of each cell from the content's start
     readonly List<float> _sizes = new();
     readonly Dictionary<int, Entity> _active = new();
+    // The row of each live view (the reverse of _active), so a view is found without a search.
+    readonly Dictionary<Entity, int> _rowOf = new(ReferenceEqualityComparer.Instance);
+    // Reused copies of the live cells, taken before callbacks that may change them.
+    readonly Stack<List<KeyValuePair<int, Entity>>> _cellCopies = new();
+    static readonly Stack<List<ListCellView>> _viewCopies = new();
     readonly Dictionary<Entity, Entity> _templateOf = new();
     readonly Dictionary<Entity, Stack<Entity>> _pools = new();
     int _first = -1, _last = -1;
@@ -171,9 +176,54 @@ public sealed class RecyclingListView : ScrollRect
     /// <summary>Lets every view in sight redraw itself from the data (ListCellView.RefreshCellView).</summary>
     public void RefreshActiveCellViews()
     {
-        foreach (var kv in _active.ToArray())
-            foreach (var cv in kv.Value.GetComponents<ListCellView>())
-                try { cv.RefreshCellView(); } catch (Exception e) { Log.Exception(e, "list cell refresh"); }
+        var cells = CopyCells();
+        try
+        {
+            foreach (var kv in cells)
+            {
+                var views = CellViewsOf(kv.Value);
+                try
+                {
+                    foreach (var cv in views)
+                        try { cv.RefreshCellView(); } catch (Exception e) { Log.Exception(e, "list cell refresh"); }
+                }
+                finally { Return(views); }
+            }
+        }
+        finally { Return(cells); }
+    }
+
+    List<KeyValuePair<int, Entity>> CopyCells()
+    {
+        var list = _cellCopies.Count > 0 ? _cellCopies.Pop() : new List<KeyValuePair<int, Entity>>();
+        foreach (var kv in _active) list.Add(kv);
+        return list;
+    }
+
+    void Return(List<KeyValuePair<int, Entity>> list) { list.Clear(); _cellCopies.Push(list); }
+
+    /// <summary>The live list-cell components of a view, copied (callbacks may change the view).</summary>
+    static List<ListCellView> CellViewsOf(Entity view)
+    {
+        var list = _viewCopies.Count > 0 ? _viewCopies.Pop() : new List<ListCellView>();
+        var comps = view.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ListCellView cv && !cv.IsDestroyed) list.Add(cv);
+        return list;
+    }
+
+    static void Return(List<ListCellView> list) { list.Clear(); _viewCopies.Push(list); }
+
+    static void SetDataIndex(Entity view, int index)
+    {
+        var comps = view.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ListCellView cv && !cv.IsDestroyed) cv.DataIndex = index;
+    }
+
+    void Forget(int index)
+    {
+        if (_active.Remove(index, out var view) && _rowOf.TryGetValue(view, out var row) && row == index) _rowOf.Remove(view);
     }
 
     /// <summary>A view made from a template: a recycled one when there is one, else a new copy.</summary>
@@ -201,20 +251,25 @@ public sealed class RecyclingListView : ScrollRect
 
     void Recycle(int index, Entity view)
     {
-        _active.Remove(index);
+        Forget(index);
         if (!view) return;
-        foreach (var cv in view.GetComponents<ListCellView>())
+        var views = CellViewsOf(view);
+        try
         {
-            cv.DataIndex = -1;
-            try { cv.OnRecycled(); } catch (Exception e) { Log.Exception(e, "list cell recycle"); }
+            foreach (var cv in views)
+            {
+                cv.DataIndex = -1;
+                try { cv.OnRecycled(); } catch (Exception e) { Log.Exception(e, "list cell recycle"); }
+            }
         }
+        finally { Return(views); }
         if (_templateOf.TryGetValue(view, out var template))
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<Entity>();
             if (!pool.Contains(view)) pool.Push(view);
             view.SetActive(false);
         }
-        else if (!_active.ContainsValue(view))
+        else if (!_rowOf.ContainsKey(view))
         {
             // A view that the list did not make: hide it; the delegate owns it.
             view.SetActive(false);
@@ -223,7 +278,9 @@ public sealed class RecyclingListView : ScrollRect
 
     void RecycleAll()
     {
-        foreach (var kv in _active.ToArray()) Recycle(kv.Key, kv.Value);
+        var cells = CopyCells();
+        try { foreach (var kv in cells) Recycle(kv.Key, kv.Value); }
+        finally { Return(cells); }
         _first = _last = -1;
     }
 
@@ -255,8 +312,13 @@ public sealed class RecyclingListView : ScrollRect
         if (!_loaded || Content == null) return;
         float sp = ScrollPosition;
         var (first, last) = RangeFor(sp - LookAhead, sp + ViewLength + LookAhead);
-        foreach (var kv in _active.ToArray())
-            if (kv.Key < first || kv.Key > last || !kv.Value) Recycle(kv.Key, kv.Value);
+        var cells = CopyCells();
+        try
+        {
+            foreach (var kv in cells)
+                if (kv.Key < first || kv.Key > last || !kv.Value) Recycle(kv.Key, kv.Value);
+        }
+        finally { Return(cells); }
         if (first >= 0)
         {
             for (int i = first; i <= last; i++)
@@ -270,14 +332,18 @@ public sealed class RecyclingListView : ScrollRect
                     if (view != null) Log.Warn($"List cell {i}: its view \"{view.Name}\" is not a rect entity");
                     continue;
                 }
-                if (_active.ContainsValue(view))
+                if (_rowOf.ContainsKey(view))
                 {
                     // The same view for two rows: the earlier row gives it up.
-                    foreach (var kv in _active.Where(k => k.Value == view).ToArray()) _active.Remove(kv.Key);
+                    var same = CopyCells();
+                    try { foreach (var kv in same) if (kv.Value == view) Forget(kv.Key); }
+                    finally { Return(same); }
                 }
                 Place(view, i);
+                Forget(i);
                 _active[i] = view;
-                foreach (var cv in view.GetComponents<ListCellView>()) cv.DataIndex = i;
+                _rowOf[view] = i;
+                SetDataIndex(view, i);
             }
         }
         _first = first; _last = last;
