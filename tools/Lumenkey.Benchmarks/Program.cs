@@ -5,6 +5,7 @@ using Lumenkey.Benchmarks;
 // Measured runs of the engine's hot paths. Not tests: the figures depend on the machine.
 // Usage: dotnet run -c Release --project tools/Lumenkey.Benchmarks [-- name ...]
 // The window benchmark needs a display: xvfb-run -a dotnet run -c Release --project tools/Lumenkey.Benchmarks -- frame-window
+// A picture of a fixed scene, to compare two builds of the renderer: ... -- shot PATH.png
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["musicclock"] = MusicClockBench.Run,
@@ -13,6 +14,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["frame-window"] = SceneBench.Window,
     ["list"] = ListBench.Run,
 };
+if (args.Length == 2 && args[0] == "shot") { ShotCheck.Run(args[1]); return 0; }
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)
 {
