@@ -114,6 +114,8 @@ public sealed class ArtOutputTests(ArtFixture art)
                 var name = path[(path.IndexOf('/') + 1)..];
                 return art.Ctx.Songs.Any(s => name == s.FileId || name == s.FileId + "_Inst" || name == s.FileId + "_Voices");
             }
+            // Sounds are the effects builder's output: their names must be among the effects it makes.
+            if (path.StartsWith("Audio/")) return Sfx.SfxBuilder.EffectNames.Append(Sfx.SfxBuilder.MenuMusic).Contains(path["Audio/".Length..]);
             int hash = path.IndexOf('#');
             foreach (var r in new[] { root, art.Ctx.OutDir }.Distinct())
             {
@@ -190,6 +192,8 @@ public sealed class ArtOutputTests(ArtFixture art)
             foreach (var f in new[] { "myPlayer", "opPlayer", "companionPlayer", "tapArea", "shortNote", "longNote", "tapEffect", "musicInst", "textScoreBonusEffect" })
                 Assert.True(map.TryGetProperty(f, out _), $"{song.Id}: MapData.{f}");
             Assert.Equal(song.HasVocal, map.TryGetProperty("musicVoice", out _));
+            Assert.Equal("Audio/stageStart", map.GetProperty("backgroundMusicStart").GetProperty("$asset").GetString());
+            Assert.Equal("Audio/stageEnd", map.GetProperty("backgroundMusicEnd").GetProperty("$asset").GetString());
         }
         foreach (var week in art.Ctx.Songs.GroupBy(s => s.Week))
         {

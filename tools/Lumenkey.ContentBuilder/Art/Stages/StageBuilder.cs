@@ -21,6 +21,9 @@ public static class StageBuilder
     /// <summary>The song whose stage carries note events.</summary>
     public const string EventSong = "brassmoth_gearwork-parade";
 
+    /// <summary>The built sounds every stage opens and closes with.</summary>
+    public const string StageStartClip = "Audio/stageStart", StageEndClip = "Audio/stageEnd";
+
     /// <summary>Where the figures stand, in stage units: feet on the floor's lit edge.</summary>
     public const float FloorY = -1.2f, OpponentX = -1.75f, PlayerX = 1.75f, FigureScale = 1.25f;
 
@@ -111,6 +114,9 @@ public static class StageBuilder
             ["longNote"] = Tpl.Ref("LongNote"),
             ["tapEffect"] = Tpl.Ref("TouchEffect"),
             ["noteDatas"] = new JsonArray(),
+            // The stage's opening and closing music (heard while an opening or closing animation runs).
+            ["backgroundMusicStart"] = Tpl.Asset(StageStartClip),
+            ["backgroundMusicEnd"] = Tpl.Asset(StageEndClip),
             ["enemyDamage"] = week >= 6 ? 0.2f : 0f,
             ["maxHealth"] = 0,
             ["isAllowChangeCharacter"] = true,

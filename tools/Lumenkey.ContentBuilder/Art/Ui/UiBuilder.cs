@@ -8,12 +8,15 @@ namespace Lumenkey.ContentBuilder.Art.Ui;
 /// <summary>
 /// Interface art: "ui/sheet" (buttons, panels and tabs with nine-slice borders, the song cell's pieces, the
 /// health bar, panel titles, boost icons, tutorial marks), "ui/weapons", "ui/letters" (the word game's
-/// letters, Vietnamese ones included), "ui/loading" (the loading overlay), and the tutorial templates
-/// "tutorial-hand", "tutorial-warning" and "tutorial-opponent-note".
+/// letters, Vietnamese ones included), "ui/loading" (the loading overlay), the tutorial templates
+/// "tutorial-hand", "tutorial-warning" and "tutorial-opponent-note", and the overlays and the toast
+/// (<see cref="OverlayTemplates"/>).
 /// </summary>
 public static class UiBuilder
 {
     public const string Sheet = "ui/sheet", Weapons = "ui/weapons", Letters = "ui/letters", Loading = "ui/loading";
+    /// <summary>The dialogue voice blips (built sounds).</summary>
+    public const string HeroVoice = "Audio/voiceHero", OpponentVoice = "Audio/voiceOpponent";
     static readonly SKColor Ink = Hex(0x1E1630);
 
     public static readonly (string name, uint colour)[] ButtonColours =
@@ -37,6 +40,7 @@ public static class UiBuilder
         () => BuildLetters(root),
         () => Png.Write(root, Loading, 720, 1280, DrawLoading),
         () => BuildTemplates(root),
+        () => OverlayTemplates.Build(root),
         // Whole images the scenes pick up by path when they exist.
         () => Png.Write(root, "ui/button", 240, 96, c => Button(c, 240, 96, Hex(0x8A5CFF), false)),
         () => Png.Write(root, "ui/healthbar-back", 600, 56, c => Bar(c, 600, 56, 0.55f)),
@@ -141,6 +145,7 @@ public static class UiBuilder
         sh.Add("tutorial-warning", 150, 140, DrawWarning);
         sh.AddSliced("dialog-box", 256, 160, 60, c => Panel(c, 256, 160, Hex(0xFFFFFF), Hex(0x8A5CFF)));
         sh.Add("spinner", 128, 128, DrawSpinner);
+        sh.AddSliced(OverlayTemplates.ToastSprite, OverlayTemplates.ToastW, OverlayTemplates.ToastH, OverlayTemplates.ToastBorder, OverlayTemplates.DrawToast);
         sh.Write(root, Sheet);
     }
 
@@ -493,7 +498,10 @@ public static class UiBuilder
                 ["dialogText"] = Tpl.Ref("Box/Text", "Text"),
                 ["dialogTextId"] = "tutorial-opponent-note",
                 ["isRandomText"] = false,
+                // The speakers' voice blips: the hero's line plays myPlayerSound, any other speaker's opPlayerSound.
+                ["opPlayerSound"] = Tpl.Asset(OpponentVoice),
                 ["isOpPlayerSoundLoop"] = true,
+                ["myPlayerSound"] = Tpl.Asset(HeroVoice),
                 ["autoRun"] = false,
             });
         var box = new Node("Box").Anchors(0.5f, 0, 0.5f, 0).Rect(660, 300, 0, 230)
