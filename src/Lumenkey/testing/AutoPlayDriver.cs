@@ -73,6 +73,7 @@ public class AutoPlayDriver : Behaviour
             if (!keep && Time.FrameCount > pressedFrame[lane]) Release(lane);
         }
 
+        if (game.gameState == GameState.PAUSE_TUTORIAL) { AnswerTutorial(game); return; }
         if (!game.isPlaying() || game.tTapArea == null) return;
         float line = game.tTapArea.Position.Y;
         // One frame of look-ahead: the press is read at the start of the next frame.
@@ -88,6 +89,39 @@ public class AutoPlayDriver : Behaviour
                     "autoplay: press lane {0} for tile {1} at x {2:0.00} (head {3})", box.lane, box.boxID,
                     box.Transform.Position.X, box.icon?.Sprite?.Name ?? "none"));
             Press(box.lane, box.IsLongNote() ? box : null);
+        }
+    }
+
+    double lastBoxTap = -10;
+
+    /// <summary>
+    /// The tutorial's pause: an open speech box is tapped through, line by line (at its upper edge,
+    /// away from the tap line); a hand is answered by pressing the lane of the tile it points at.
+    /// </summary>
+    void AnswerTutorial(GameController game)
+    {
+        if (Time.RealSeconds - lastBoxTap < 0.3) return;
+        var box = Entity.FindFirst<Lumenkey.Menus.Dialog>();
+        if (box != null && box.Entity.ActiveInHierarchy)
+        {
+            var graphic = box.dialogText?.Entity.GetComponentInParent<Lumenkey.Engine.Drawing.Image>();
+            var r = graphic != null ? graphic.ScreenRect : new Rect(0, 0, 0, 0);
+            if (r.Width > 0)
+            {
+                lastBoxTap = Time.RealSeconds;
+                Input.InjectTap(new System.Numerics.Vector2(r.X + r.Width * 0.5f, r.Y + 12));
+                return;
+            }
+            lastBoxTap = Time.RealSeconds;
+            box.Skip();
+            return;
+        }
+        foreach (var tile in Tiles(game))
+        {
+            if (tile.isOpponent || tile.isTouched || !tile.Entity.ActiveSelf || tile.lane < 0 || tile.lane > 3 || down[tile.lane]) continue;
+            lastBoxTap = Time.RealSeconds;
+            Press(tile.lane, tile.IsLongNote() ? tile : null);
+            return;
         }
     }
 

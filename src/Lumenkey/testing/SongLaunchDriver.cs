@@ -3,8 +3,8 @@ using Lumenkey.Engine;
 namespace Lumenkey.Testing;
 
 /// <summary>
-/// The test driver of <c>--song ID [--difficulty easy|normal|hard]</c>: once per launch, the home
-/// screen hands the song to the level controller as a free-play run and loads the game scene.
+/// The test driver of <c>--song ID [--difficulty easy|normal|hard] [--mode story]</c>: once per launch,
+/// the home screen hands the song to the level controller as a free-play (or story) run and loads the game scene.
 /// </summary>
 public class SongLaunchDriver : Behaviour
 {
@@ -32,8 +32,13 @@ public class SongLaunchDriver : Behaviour
             Log.Info("--song: " + id + " needs its week pack " + song.weekId);
             return;
         }
-        level.StartGame(GameMode.FreePlay, id, false);
-        Log.Info("--song: straight into a run of " + id + " (" + level.gameDifficultMode + ")");
+        // --mode story plays the song's week from its first song, as the story road does (the
+        // tutorial comes with the first song of the play order).
+        var mode = string.Equals(LaunchOptions.Get("--mode", ""), "story", StringComparison.OrdinalIgnoreCase)
+            ? GameMode.StoryMode : GameMode.FreePlay;
+        if (mode == GameMode.StoryMode) level.currentWeek = song.week;
+        level.StartGame(mode, id, false);
+        Log.Info("--song: straight into a run of " + id + " (" + level.gameDifficultMode + ", " + mode + ")");
         Scenes.Load(GameScene());
     }
 

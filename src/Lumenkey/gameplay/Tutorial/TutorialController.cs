@@ -74,6 +74,7 @@ public class TutorialController : Behaviour
         {
             gc.ResumeTutorial();
             EndPrompt();
+            Log.Info("Tutorial: a tap goes on with the run");
         }
     }
 
@@ -87,6 +88,7 @@ public class TutorialController : Behaviour
         var speech = MakeDialog(WrongTapText);
         if (speech == null) { Resume(); return; }
         promptObject = MakeMark(WarningTemplate, new Vector3(0, TapLineY(gc), 0));
+        Log.Info("Tutorial: the miss explained");
         Load(speech);
     }
 
@@ -145,6 +147,7 @@ public class TutorialController : Behaviour
     {
         if (!Pause(gc)) return false;
         promptObject = MakeMark(HandTemplate, new Vector3(b.Transform.Position.X, line, 0));
+        Log.Info("Tutorial: a hand on the tile in lane " + b.lane);
         return true;
     }
 
@@ -161,6 +164,7 @@ public class TutorialController : Behaviour
             raisedIconOrder = b.icon.SortingOrder;
             b.icon.SortingOrder = RaisedIconOrder;
         }
+        Log.Info("Tutorial: the opponent's tile explained");
         Load(box);
         return true;
     }
@@ -172,6 +176,7 @@ public class TutorialController : Behaviour
         var box = MakeDialog(LongNoteText);
         if (box == null) { Resume(); return false; }
         promptObject = MakeMark(HandTemplate, new Vector3(b.Transform.Position.X, line, 0));
+        Log.Info("Tutorial: the long tile explained");
         Load(box);
         return true;
     }
@@ -261,6 +266,23 @@ public class TutorialController : Behaviour
         return e;
     }
 
+    /// <summary>
+    /// The box sits at the foot of the screen, over the tap line and the tile it explains (which a
+    /// screen-space box would hide whatever the tile's drawing order): it is moved to the upper middle.
+    /// </summary>
+    static void LiftAboveTapLine(Dialog box)
+    {
+        var panel = box.dialogText?.Entity.GetComponentInParent<Image>()?.RectTransform;
+        if (panel == null || panel == box.RectTransform) return;
+        var anchor = new Vector2(0.5f, 0.5f);
+        panel.AnchorMin = anchor;
+        panel.AnchorMax = anchor;
+        panel.AnchoredPosition = new Vector2(0, BoxHeightAboveMiddle);
+    }
+
+    /// <summary>Where the box's centre sits, in reference pixels above the middle of the screen.</summary>
+    public const float BoxHeightAboveMiddle = 120f;
+
     /// <summary>A fresh speech box; <paramref name="textName"/> replaces its own text name when given.</summary>
     static Dialog? MakeDialog(string? textName)
     {
@@ -274,6 +296,7 @@ public class TutorialController : Behaviour
             return null;
         }
         if (textName != null) box.dialogTextId = textName;
+        LiftAboveTapLine(box);
         return box;
     }
 }
