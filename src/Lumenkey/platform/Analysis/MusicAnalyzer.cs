@@ -21,6 +21,8 @@ public class MusicAnalyzer : Behaviour
     /// <summary>Why the last analysis gave no result; empty when it succeeded or is running.</summary>
     public string error = "";
     public AnalysisResult? result;
+    /// <summary>Real seconds the last decode took (one call, in one frame).</summary>
+    public float decodeSeconds;
 
     Routine? running;
     int generation;
@@ -81,6 +83,7 @@ public class MusicAnalyzer : Behaviour
         // Decoding is one call; the frame before it shows the overlay first.
         yield return null;
         float[]? samples;
+        double decodeStarted = Time.RealSeconds;
         try { samples = decode(); }
         catch (Exception e) when (e is OutOfMemoryException or IOException)
         {
@@ -92,6 +95,7 @@ public class MusicAnalyzer : Behaviour
             if (id == generation) { running = null; Fail("the clip could not be decoded"); }
             yield break;
         }
+        decodeSeconds = (float)(Time.RealSeconds - decodeStarted);
         var analysis = new RhythmAnalysis(samples, channels, sampleRate);
         double budget = Math.Clamp(sliceMilliseconds, 1, 100) / 1000.0;
         while (!analysis.Step(budget))
@@ -110,7 +114,7 @@ public class MusicAnalyzer : Behaviour
         isDone = true;
         running = null;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Music analysis: {0} onsets, {1} beats, {2:0.0} bpm over {3:0.0} s in {4:0.00} s",
-            result!.Onsets.Count, result.Beats.Count, result.Bpm, result.Duration, Time.RealSeconds - started));
+            "Music analysis: {0} onsets, {1} beats, {2:0.0} bpm over {3:0.0} s in {4:0.00} s (decoding {5:0.000} s)",
+            result!.Onsets.Count, result.Beats.Count, result.Bpm, result.Duration, Time.RealSeconds - started, decodeSeconds));
     }
 }

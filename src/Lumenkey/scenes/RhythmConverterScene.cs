@@ -1,0 +1,110 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+using Lumenkey.Platform.Analysis;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// "RhythmConverter": the custom-song screen. The player drops a sound file on the window or types
+/// its path; it is analysed behind the loading overlay, and the selection panel leads on to a run of
+/// it on the stage map in use. Back returns to the mode screen.
+/// Unattended: <c>--custom-song FILE</c> analyses FILE at once; with <c>--autoplay</c> the screen
+/// also goes on from the selection by itself.
+/// </summary>
+public sealed class RhythmConverterScene : ISceneBuilder
+{
+    public const string Name = "RhythmConverter";
+    public string SceneName => Name;
+
+    public void Build()
+    {
+        StartScene.PlaceLongLivedObjects();
+        SelectUi.Camera();
+
+        var canvas = UiFactory.CreateCanvas("ConverterCanvas", 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+
+        var main = UiFactory.CreateRect("MainPanel", root.Transform);
+        UiFactory.Stretch(main.RectTransform!);
+        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
+        bg.Sprite = SelectUi.Sprite("ui/home-background");
+        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
+        bg.RaycastTarget = false;
+
+        var converterObj = new Entity("RhythmDataConverter");
+        converterObj.SetActive(false);
+        var converter = converterObj.AddComponent<RhythmDataConverter>();
+        converter.analyzer = converterObj.AddComponent<MusicAnalyzer>();
+
+        var title = UiFactory.CreateText("Title", main.Transform, "Nhạc của bạn", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 110), Vector2.Zero);
+
+        // The drop area: a plate with the instructions.
+        var plate = UiFactory.CreateImage("DropArea", main.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
+        UiFactory.Place(plate.RectTransform!, new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
+        plate.Sprite = SelectUi.Sprite("ui/sheet#panel");
+        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        plate.RaycastTarget = false;
+        var icon = UiFactory.CreateImage("Icon", plate.Transform, Color.White, false);
+        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
+        icon.Sprite = SelectUi.Sprite("ui/sheet#icon-music");
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        if (icon.Sprite == null) icon.Color = Color.Clear;
+        var hint = UiFactory.CreateText("Hint", plate.Transform,
+            "Kéo thả một tệp nhạc (.mp3, .ogg, .wav) vào cửa sổ, hoặc nhập đường dẫn bên dưới.", 30, new Color(0.23f, 0.16f, 0.38f, 1f));
+        hint.Wrap = true;
+        UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.28f), new Vector2(560, 130), Vector2.Zero);
+
+        // The path field and its button.
+        var box = UiFactory.CreateImage("PathField", main.Transform, new Color(0.95f, 0.95f, 0.98f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.43f), new Vector2(640, 76), Vector2.Zero);
+        var field = box.Entity.AddComponent<InputField>();
+        var text = UiFactory.CreateText("Text", box.Transform, "", 26, new Color(0.1f, 0.1f, 0.18f, 1f), TextAnchor.MiddleLeft);
+        Inset(text.RectTransform!, 18);
+        var placeholder = UiFactory.CreateText("Placeholder", box.Transform, "/đường/dẫn/bài-hát.mp3", 26, new Color(0.55f, 0.55f, 0.63f, 1f), TextAnchor.MiddleLeft);
+        Inset(placeholder.RectTransform!, 18);
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = 1024;
+        field.OnSubmit.AddListener(_ => converter.OnAnalyseClick());
+        converter.pathInput = field;
+
+        SelectUi.Button(main.Transform, "BtnAnalyse", "Phân tích", new Vector2(0.5f, 0.34f), new Vector2(400, 100), "button-green", converter.OnAnalyseClick);
+
+        var status = UiFactory.CreateText("Status", main.Transform, "", 30, new Color(1f, 0.86f, 0.55f, 1f));
+        status.Wrap = true;
+        UiFactory.Place(status.RectTransform!, new Vector2(0.5f, 0.26f), new Vector2(640, 80), Vector2.Zero);
+        converter.statusText = status;
+
+        var back = SelectUi.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", () => converter.LoadScene("ModeSelect"));
+        back.RectTransform!.AnchoredPosition = new Vector2(70, -70);
+        var backIcon = UiFactory.CreateImage("Icon", back.Transform, Color.White, false);
+        UiFactory.Place(backIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
+        backIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-back") ?? SelectUi.Sprite("ui/sheet#icon-home");
+        backIcon.PreserveAspect = true;
+        backIcon.RaycastTarget = false;
+
+        // The selection panel, opened once the song is analysed; it hides this screen while open.
+        var tabs = SelectionScreens.Build(new[] { main });
+        converter.selectionTabs = tabs;
+        converter.characterSelect = tabs.screens.OfType<CharacterSelect>().FirstOrDefault();
+
+        converter.startPath = LaunchOptions.Get("--custom-song", "");
+        converter.pressNextWhenReady = converter.startPath.Length > 0 && LaunchOptions.Has("--autoplay");
+        SelectUi.ToastHolder();
+        converterObj.SetActive(true);
+    }
+
+    static void Inset(RectTransform rt, float x)
+    {
+        UiFactory.Stretch(rt);
+        rt.OffsetMin = new Vector2(x, 4);
+        rt.OffsetMax = new Vector2(-x, -4);
+    }
+}
