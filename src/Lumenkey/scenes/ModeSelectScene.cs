@@ -75,6 +75,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         eventButton.Entity.SetActive(eventId.Length > 0);
         var character = SelectUi.Button(main.Transform, "BtnCharacter", "Nhân vật", new Vector2(0.5f, 0.3f), new Vector2(460, 110), "button-orange", () => { });
         controller.gCharacterButton = character.Entity;
+        SelectUi.Button(main.Transform, "BtnCustomSong", "Nhạc của bạn", new Vector2(0.5f, 0.2f), new Vector2(460, 110), "button-purple",
+            () => controller.LoadScene(RhythmConverterScene.Name));
         var home = SelectUi.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
         home.RectTransform!.AnchoredPosition = new Vector2(70, -70);
         var homeIcon = UiFactory.CreateImage("Icon", home.Transform, Color.White, false);
