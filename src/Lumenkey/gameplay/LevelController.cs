@@ -284,6 +284,13 @@ public class LevelController : Behaviour
     {
         var song = GetCurrentSong();
         if (song == null) { Log.Error("AddScore without a current song"); return; }
+        if (customSongData != null || customAudioClip != null)
+        {
+            // A custom song only borrows this song's stage: its score is the run's, never the song's high score.
+            currentScore = Store.SaturatingAdd(currentScore, score);
+            Log.Info("Custom song score " + score + " kept with the run only");
+            return;
+        }
         currentScore = Store.SaturatingAdd(currentScore, score);
         if (song.week == scoreWeek) weekScore = Store.SaturatingAdd(weekScore, score);
         else { weekScore = score; scoreWeek = song.week; }
