@@ -47,9 +47,9 @@ public class MusicTimeBar : Behaviour
     /// <summary>The seconds left, up to the next whole second, as a clock: 75.2 s left shows 01:16.</summary>
     public static string TimeLeftText(float time, float length)
     {
-        double left = Math.Ceiling((double)length - time);
-        if (double.IsNaN(left) || left < 0) left = 0;
-        return CommonUtility.FormatClock((int)Math.Min(left, int.MaxValue));
+        float left = MathF.Ceiling(length - time);
+        if (float.IsNaN(left) || left < 0) left = 0;
+        return CommonUtility.FormatClock(left >= int.MaxValue ? int.MaxValue : (int)left);
     }
 
     /// <summary>The music time cut to tenths: 12.39 shows 12.3.</summary>
