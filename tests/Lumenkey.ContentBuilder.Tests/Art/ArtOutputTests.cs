@@ -194,6 +194,10 @@ public sealed class ArtOutputTests(ArtFixture art)
             Assert.Equal(song.HasVocal, map.TryGetProperty("musicVoice", out _));
             Assert.Equal("Audio/stageStart", map.GetProperty("backgroundMusicStart").GetProperty("$asset").GetString());
             Assert.Equal("Audio/stageEnd", map.GetProperty("backgroundMusicEnd").GetProperty("$asset").GetString());
+            // The first song of a story week opens with its week's speech box; the tutorial runs its own hints.
+            var openings = map.GetProperty("listStartAnimation").EnumerateArray().Select(r => r.GetProperty("$ref").GetString()).ToList();
+            bool opens = song.Id != "tutorial" && art.Ctx.Songs.First(s => s.Week == song.Week).Id == song.Id;
+            Assert.Equal(opens ? ["StoryDialogue"] : [], openings);
         }
         foreach (var week in art.Ctx.Songs.GroupBy(s => s.Week))
         {
@@ -206,6 +210,10 @@ public sealed class ArtOutputTests(ArtFixture art)
             Assert.Contains(lines, l => !l.StartsWith(":hero:"));
         }
         Assert.True(File.Exists(Path.Combine(art.Ctx.OutDir, "maps", "default-map.json")));
+        using var hint = ArtFixture.Json(Path.Combine(art.Ctx.OutDir, "tutorial-opponent-note.json"));
+        var box = hint.RootElement.GetProperty("root").GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "Dialog").GetProperty("fields");
+        Assert.Equal("Audio/voiceHero", box.GetProperty("myPlayerSound").GetProperty("$asset").GetString());
+        Assert.Equal("Audio/voiceOpponent", box.GetProperty("opPlayerSound").GetProperty("$asset").GetString());
     }
 
     [Fact]

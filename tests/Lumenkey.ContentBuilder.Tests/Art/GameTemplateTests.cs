@@ -3,7 +3,10 @@ using Lumenkey.ContentBuilder.Art.Ui;
 using Lumenkey.Core;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Gameplay;
 using Lumenkey.Menus;
+using Lumenkey.ContentBuilder.Art.Stages;
+using Lumenkey.ContentBuilder.Catalogue;
 
 namespace Lumenkey.ContentBuilder.Tests.Art;
 
@@ -70,6 +73,62 @@ public sealed class GameTemplateTests(ArtFixture art)
             Assert.True(back.Transform.GetSiblingIndex() < toast.label.Transform.GetSiblingIndex(), "the backing is drawn behind the text");
             engine.StepFrames((int)(Toast.RiseSeconds * 60) + 10);
             Assert.False(toast.Entity.ActiveSelf);
+        }
+        finally
+        {
+            engine.Shutdown();
+            Log.Written -= OnLog;
+            CoreServices.ResetForTests();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_story_week_opens_with_its_script_in_the_two_voices_and_the_opening_clip_and_goes_on_by_itself()
+    {
+        // The sounds are the effects builder's; the art fixture has none, so the few needed are made here.
+        foreach (var name in new[] { "voiceHero", "voiceOpponent", "stageStart", "stageEnd" })
+        {
+            var bus = Sfx.SfxBuilder.Render(name);
+            Music.AudioFiles.WriteWav(BuildContext.FileIn(art.Ctx.OutDir, "Audio/" + name + ".wav"), bus.L, bus.R);
+        }
+        var song = art.Ctx.Songs.First(s => s.Week == 1);
+        Assert.True(StoryDialogue.Opens(art.Ctx, song));
+        var problems = new List<string>();
+        // The songs' music is the audio side's output and not in the art fixture.
+        void OnLog(LogLevel level, string text) { if (level != LogLevel.Info && !text.Contains("\"MusicData/")) lock (problems) problems.Add(level + " " + text); }
+        var data = Path.Combine(art.Dir, "engine-data-story");
+        Directory.CreateDirectory(data);
+        CoreServices.ResetForTests();
+        Log.Written += OnLog;
+        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true });
+        try
+        {
+            var stage = Assets.Load<Template>(StageBuilder.MapPath(song.Id))!.Instantiate();
+            var map = stage.GetComponent<MapData>()!;
+            Assert.Equal("stageStart", map.backgroundMusicStart?.Name);
+            Assert.Equal("stageEnd", map.backgroundMusicEnd?.Name);
+            var opening = Assert.Single(map.listStartAnimation);
+            Assert.False(opening.ActiveSelf);
+            var dialog = opening.GetComponentInChildren<Dialog>(true)!;
+            Assert.Equal("voiceHero", dialog.myPlayerSound?.Name);
+            Assert.Equal("voiceOpponent", dialog.opPlayerSound?.Name);
+
+            Assert.True(Dialog.TryRun(opening, "maps/" + song.Id + "Dialogue", out _));
+            var speakers = new HashSet<string>();
+            int frames = 0;
+            while (opening.ActiveSelf && frames < 60 * 60)
+            {
+                engine.Step();
+                frames++;
+                if (dialog.CurrentSpeaker.Length > 0) speakers.Add(dialog.CurrentSpeaker);
+                if (dialog.CurrentSpeaker == Dialog.HeroSpeaker) Assert.True(dialog.myPlayer!.ActiveSelf);
+            }
+            Assert.False(opening.ActiveSelf, "the dialogue closed by itself");
+            var script = File.ReadAllLines(Path.Combine(art.Ctx.OutDir, "maps", song.Id + "Dialogue.txt")).Where(l => l.Length >= 4).ToList();
+            Assert.Equal(script.Count - 1, dialog.lineIndex);
+            Assert.Equal(script.Select(l => Dialog.ParseLine(l).speaker).ToHashSet(), speakers);
+            Assert.Contains(Dialog.HeroSpeaker, speakers);
         }
         finally
         {

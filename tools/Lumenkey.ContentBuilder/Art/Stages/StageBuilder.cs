@@ -171,6 +171,11 @@ public static class StageBuilder
                     NoteEvent("TOUCHED_NOTE", 3, false, 0, true)),
             });
         }
+        if (StoryDialogue.Opens(ctx, song))
+        {
+            stage.Embed(StoryDialogue.Build(song));
+            map["listStartAnimation"] = new JsonArray(Tpl.Ref(StoryDialogue.NodeName));
+        }
         Tpl.WriteTemplate(root, MapPath(song.Id), stage);
     }
 
