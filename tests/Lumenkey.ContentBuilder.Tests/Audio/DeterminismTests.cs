@@ -35,23 +35,25 @@ public class DeterminismTests
         {
             var x = SfxBuilder.Render(name); var y = SfxBuilder.Render(name);
             Assert.Equal(Hash(AudioFiles.Wav(x.L, x.R)), Hash(AudioFiles.Wav(y.L, y.R)));
-            Assert.InRange(x.Length, 1000, 3 * Bus.Rate);
+            if (name != "stageStart") Assert.InRange(x.Length, 1000, 3 * Bus.Rate);
             Assert.True(x.L.Max(Math.Abs) is > 0.3f and <= 1f, name + " is silent or clips");
         }
     }
 
-    [Fact]
-    public void Menu_loop_keeps_its_level_across_the_loop_point()
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("stage")]
+    public void Music_loops_keep_their_level_across_the_loop_point(string which)
     {
         // No fade-out before the loop point and no silence after it: the loop's start and end sound like
         // the starts and ends of its other bars.
-        var loop = MenuLoop.Render();
-        int w = Bus.Rate / 5, bar = loop.Length / MenuLoop.Bars;
+        var (loop, bars, bpm) = which == "menu" ? (MenuLoop.Render(), MenuLoop.Bars, MenuLoop.Bpm) : (SfxBuilder.Render("stageStart"), StageLoop.Bars, StageLoop.Bpm);
+        int w = Bus.Rate / 5, bar = loop.Length / bars;
         double Rms(int from) => Math.Sqrt(Enumerable.Range(from, w).Average(i => (double)loop.L[i] * loop.L[i] + loop.R[i] * loop.R[i]));
-        double starts = Enumerable.Range(1, MenuLoop.Bars - 1).Average(b => Rms(b * bar));
-        double ends = Enumerable.Range(1, MenuLoop.Bars - 1).Average(b => Rms(b * bar - w));
+        double starts = Enumerable.Range(1, bars - 1).Average(b => Rms(b * bar));
+        double ends = Enumerable.Range(1, bars - 1).Average(b => Rms(b * bar - w));
         Assert.InRange(Rms(0) / starts, 0.6, 1.6);
         Assert.InRange(Rms(loop.Length - w) / ends, 0.6, 1.6);
-        Assert.Equal(0, loop.Length % (Bus.Rate * 60 * 4 * MenuLoop.Bars / MenuLoop.Bpm) % Bus.Rate);
+        Assert.Equal(0, loop.Length % (Bus.Rate * 60 * 4 * bars / bpm) % Bus.Rate);
     }
 }

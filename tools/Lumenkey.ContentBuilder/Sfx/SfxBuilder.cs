@@ -53,8 +53,8 @@ public static class SfxBuilder
             case "se_bt_ok": return Tones(0.3, [(0, 79, 0.08), (0.06, 86, 0.16)], Flavour.Glassy, 0.8f);
             case "se_bt_cancel": return Tones(0.3, [(0, 79, 0.08), (0.06, 72, 0.16)], Flavour.Glassy, 0.8f);
             case "pixelText": return Square(0.045, 1250, 0.5f);
-            case "stageStart":
-                return Tones(2.6, [(0, 67, 0.25), (0.25, 71, 0.25), (0.5, 74, 0.25), (0.75, 79, 1.2)], Flavour.Bright, 0.8f, lead: true);
+            // Played as looping background music under the stage's opening: a seamless loop, not a sting.
+            case "stageStart": return StageLoop.Render();
             case "stageEnd":
                 return Tones(2.6, [(0, 79, 0.25), (0.25, 74, 0.25), (0.5, 71, 0.25), (0.75, 67, 1.2)], Flavour.Warm, 0.8f, lead: true);
             case "voiceHero": return VoiceBlip(67, 1.08, 0, rng);
