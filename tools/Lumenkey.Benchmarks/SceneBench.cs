@@ -54,6 +54,12 @@ static class SceneBench
                     var drawing = engine.GetSystem<DrawingSystem>()!;
                     double build = Measure.Median(5, () => { for (int i = 0; i < 100; i++) drawing.Build(); }) / 100;
                     Console.WriteLine($"    {drawing.List.Items.Count} draw items; building the draw list alone {build * 1000:0.000} ms");
+                    if (window)
+                    {
+                        // the list sent to rlgl and its batch flushed, without the swap
+                        double render = Measure.Median(5, () => { for (int i = 0; i < 20; i++) drawing.Render(); }) / 20;
+                        Console.WriteLine($"    sending the draw list to rlgl alone {render * 1000:0.000} ms");
+                    }
                 }
                 if (texts > 0 && sprites == 0 && changing == 0)
                 {

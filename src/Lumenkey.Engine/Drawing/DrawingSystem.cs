@@ -302,6 +302,7 @@ public sealed class DrawingSystem : EngineSystem
             var item = items[n];
             if (item.Clip != scissor)
             {
+                EndRun();
                 Rl.Rlgl.DrawRenderBatchActive();
                 if (scissor != null) Rl.Raylib.EndScissorMode();
                 scissor = item.Clip;
@@ -316,6 +317,7 @@ public sealed class DrawingSystem : EngineSystem
                 DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, null);
             }
         }
+        EndRun();
         if (scissor != null) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Raylib.EndScissorMode(); }
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.DrawRenderBatchActive();
@@ -324,33 +326,57 @@ public sealed class DrawingSystem : EngineSystem
 
     static void DrawGlyphs(DrawItem item)
     {
-        // One run of quads per face: glyphs of a text share their font's atlas.
-        uint bound = 0;
-        bool open = false;
+        // Glyphs go in the open run while they share its atlas (texts of one face share one).
         var v = item.Vertices;
         for (int q = 0; q < item.Glyphs.Count; q++)
         {
             var (cp, bold) = item.Glyphs[q];
             var font = bold ? item.BoldFont ?? item.Font! : item.Font!;
+            // A face whose atlas is about to be made again: what the batch holds of the old one is drawn first.
+            if (font.AtlasOutdated) { EndRun(); Rl.Rlgl.DrawRenderBatchActive(); }
             if (!font.TryGetAtlasGlyph(cp, out var atlas, out var rect)) continue;
-            if (!open || atlas.Id != bound || q % 256 == 0)
-            {
-                if (open) Rl.Rlgl.End();
-                Rl.Rlgl.CheckRenderBatchLimit(Math.Min(256, item.Glyphs.Count - q) * 8);
-                Rl.Rlgl.SetTexture(atlas.Id);
-                Rl.Rlgl.Begin(7);
-                ForgetState();
-                bound = atlas.Id; open = true;
-            }
             var uv = new Rect(rect.X / atlas.Width, rect.Y / atlas.Height, rect.Width / atlas.Width, rect.Height / atlas.Height);
             int b = q * 6;
-            if (IsQuad(v, b)) { Vertex(v[b], uv); Vertex(v[b + 1], uv); Vertex(v[b + 2], uv); Vertex(v[b + 5], uv); continue; }
+            if (IsQuad(v, b))
+            {
+                NeedRun(atlas.Id, 1);
+                Vertex(v[b], uv); Vertex(v[b + 1], uv); Vertex(v[b + 2], uv); Vertex(v[b + 5], uv);
+                _runRoom--;
+                continue;
+            }
+            NeedRun(atlas.Id, 2);
             for (int t = b; t < b + 6; t += 3)
             {
                 Vertex(v[t], uv); Vertex(v[t + 1], uv); Vertex(v[t + 2], uv); Vertex(v[t + 2], uv);
+                _runRoom--;
             }
         }
-        if (open) Rl.Rlgl.End();
+    }
+
+    // Quads in one Begin..End run at most; the batch is checked for this much room when a run opens.
+    const int RunQuads = 512;
+
+    // The open run of quads: consecutive items on one texture share it.
+    static bool _runOpen;
+    static uint _runTexture;
+    static int _runRoom;
+
+    static void EndRun()
+    {
+        if (_runOpen) Rl.Rlgl.End();
+        _runOpen = false;
+    }
+
+    /// <summary>Makes sure a run on the texture is open with room for <paramref name="quads"/> quads (at most RunQuads).</summary>
+    static void NeedRun(uint texture, int quads)
+    {
+        if (_runOpen && _runTexture == texture && _runRoom >= quads) return;
+        EndRun();
+        Rl.Rlgl.CheckRenderBatchLimit(RunQuads * 4);
+        Rl.Rlgl.SetTexture(texture);
+        Rl.Rlgl.Begin(7); // quads
+        ForgetState();
+        _runOpen = true; _runTexture = texture; _runRoom = RunQuads;
     }
 
     static void DrawTriangles(List<DrawVertex> v, int start, int count, uint texture, Rect? uvMap)
@@ -359,16 +385,13 @@ public sealed class DrawingSystem : EngineSystem
         // a batch entry on the default texture. Two triangles that share a diagonal (a, b, c and
         // a, c, d) go as the quad a b c d, which rlgl splits into those same two triangles; any
         // other triangle goes as a quad whose last corner repeats the third.
-        const int Chunk = 3 * 512;
+        const int Chunk = 3 * RunQuads;
         for (int s = start; s < start + count; s += Chunk)
         {
             int n = Math.Min(Chunk, start + count - s);
             n -= n % 3;
             if (n <= 0) break;
-            Rl.Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-            Rl.Rlgl.SetTexture(texture);
-            Rl.Rlgl.Begin(7); // quads
-            ForgetState();
+            NeedRun(texture, n / 3);
             int end = s + n;
             for (int i = s; i < end;)
             {
@@ -382,8 +405,8 @@ public sealed class DrawingSystem : EngineSystem
                     Vertex(v[i], uvMap); Vertex(v[i + 1], uvMap); Vertex(v[i + 2], uvMap); Vertex(v[i + 2], uvMap);
                     i += 3;
                 }
+                _runRoom--;
             }
-            Rl.Rlgl.End();
         }
     }
 

@@ -178,6 +178,9 @@ public sealed class Font
     }
 
     /// <summary>The atlas texture and the pixel rectangle of a glyph in it (window only).</summary>
+    /// <summary>The atlas texture will be made again (or first made) at the next glyph asked for.</summary>
+    internal bool AtlasOutdated => (_atlasDirty || !_hasAtlas) && Rl.Raylib.IsWindowReady();
+
     internal unsafe bool TryGetAtlasGlyph(int codepoint, out Rl.Texture2D atlas, out Rl.Rectangle rect)
     {
         atlas = default; rect = default;
