@@ -55,6 +55,13 @@ public sealed class HomeScene : ISceneBuilder
         panel.SetActive(false);
         popupObj.SetActive(true);
 
+        // The picture stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
+        var spacer = UiFactory.CreateRect("BannerArea", root.Transform);
+        var srt = spacer.RectTransform!;
+        srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
+        srt.SizeDelta = Vector2.Zero;
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { bg.RectTransform! };
+
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
     }
