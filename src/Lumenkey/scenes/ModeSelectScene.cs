@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
 
 namespace Lumenkey.SceneBuilders;
 
@@ -124,51 +125,46 @@ public sealed class ModeSelectScene : ISceneBuilder
         return popup;
     }
 
+    /// <summary>
+    /// The story panel over the mode screen: the week picker of the week screen, whose start button
+    /// starts the week here, with the trial of a locked week after an ad and a close button.
+    /// </summary>
     static Entity WeekPanel(Transform parent, ModeSelectController controller)
     {
-        var e = UiFactory.CreateRect("WeekSelect", parent);
+        var e = UiFactory.CreateRect("WeekSelectOverlay", parent);
         UiFactory.Stretch(e.RectTransform!);
         e.SetActive(false);
-        var panel = e.AddComponent<ModeWeekPanel>();
         var shade = UiFactory.CreateImage("Shade", e.Transform, new Color(0f, 0f, 0f, 0.7f));
         shade.RaycastTarget = true;
-        var box = UiFactory.CreateImage("Box", e.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(640, 760), Vector2.Zero);
-        box.Sprite = SelectUi.Sprite("ui/sheet#panel");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
 
-        var week = UiFactory.CreateText("Week", box.Transform, "", 56, Color.FromHex("#3A2A60"));
-        week.Bold = true;
-        UiFactory.Place(week.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(380, 90), Vector2.Zero);
-        panel.txtWeek = week;
-        var songs = UiFactory.CreateText("Songs", box.Transform, "", 28, Color.FromHex("#4A3A80"), TextAnchor.UpperCenter);
-        songs.Wrap = true;
-        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(560, 300), Vector2.Zero);
-        panel.txtSongs = songs;
-        var lockIcon = UiFactory.CreateImage("Lock", box.Transform, Color.White, false);
-        UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.3f), new Vector2(80, 80), Vector2.Zero);
-        lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
-        lockIcon.PreserveAspect = true;
-        lockIcon.RaycastTarget = false;
-        panel.gLock = lockIcon.Entity;
+        var week = WeekSelectScene.BuildPanel(e.Transform, null);
+        var box = week.Entity;
+        box.Transform.Find("BtnStartGame")!.Entity.GetComponent<Button>()!.OnClick.AddListener(controller.OnClickStartStoryMode);
+        // Taller than on the week screen, so that the trial button finds room where the start button
+        // stands for an open week, with the lock mark and the high score above it.
+        var boxRect = box.RectTransform!;
+        boxRect.SizeDelta = new Vector2(boxRect.SizeDelta.X, 960);
+        boxRect.AnchoredPosition = new Vector2(0, -20);
+        box.Transform.Find("LockWeek")!.Entity.RectTransform!.AnchoredPosition = new Vector2(0, 250);
+        box.Transform.Find("Highscore")!.Entity.RectTransform!.AnchoredPosition = new Vector2(0, 370);
 
-        panel.gButtonPrevious = SelectUi.Button(box.Transform, "BtnPrevious", "<", new Vector2(0.12f, 0.8f), new Vector2(90, 90), "button-purple", panel.PreviousWeek).Entity;
-        panel.gButtonNext = SelectUi.Button(box.Transform, "BtnNext", ">", new Vector2(0.88f, 0.8f), new Vector2(90, 90), "button-purple", panel.NextWeek).Entity;
-        panel.gButtonPlay = SelectUi.Button(box.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-green", controller.OnClickStartStoryMode).Entity;
-        var tryButton = SelectUi.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0.16f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
+        var tryButton = SelectUi.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
+        tryButton.RectTransform!.AnchoredPosition = new Vector2(0, 120);
         var adIcon = UiFactory.CreateImage("Ads", tryButton.Transform, Color.White, false);
         UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
         adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
         adIcon.PreserveAspect = true;
         adIcon.RaycastTarget = false;
-        panel.gButtonTry = tryButton.Entity;
-        var close = SelectUi.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", panel.Close);
+        week.gTryWeek = tryButton.Entity;
+
+        var close = SelectUi.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", () => e.SetActive(false));
         close.RectTransform!.AnchoredPosition = new Vector2(-10, -10);
         var closeIcon = UiFactory.CreateImage("Icon", close.Transform, Color.White, false);
         UiFactory.Place(closeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
         closeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-close");
         closeIcon.PreserveAspect = true;
         closeIcon.RaycastTarget = false;
+        box.SetActive(true);
         return e;
     }
 }

@@ -109,7 +109,7 @@ public sealed class WeekSelectScene : ISceneBuilder
 
         var lockMark = UiFactory.CreateRect("LockWeek", panel.Transform);
         UiFactory.Place(lockMark.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 120));
-        ListUi.Icon(lockMark.Transform, "Lock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-170, 0));
+        ListUi.Icon(lockMark.Transform, "Lock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-200, 0));
         var lockText = UiFactory.CreateText("Text", lockMark.Transform, "Hoàn thành tuần trước để mở", 28, ink);
         UiFactory.Place(lockText.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(420, 80), new Vector2(60, 0));
         lockText.BestFit = true; lockText.MinSize = 20; lockText.MaxSize = 28; lockText.Wrap = false;

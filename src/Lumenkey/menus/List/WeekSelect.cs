@@ -19,6 +19,8 @@ public class WeekSelect : Behaviour
     public Entity? gLockWeek;
     public Entity? gStartGame;
     public BannerAds? bannerAds;
+    /// <summary>Optional: the offer to play a locked week on trial, shown exactly for a locked week that has songs.</summary>
+    public Entity? gTryWeek;
 
     protected override void OnEnable()
     {
@@ -80,6 +82,7 @@ public class WeekSelect : Behaviour
             foreach (var t in listTracks) if (t) t.Entity.SetActive(false);
             if (gLockWeek) gLockWeek!.SetActive(true);
             if (gStartGame) gStartGame!.SetActive(false);
+            if (gTryWeek) gTryWeek!.SetActive(false);
             return true;
         }
 
@@ -95,6 +98,7 @@ public class WeekSelect : Behaviour
         if (currentWeek) currentWeek!.Content = songs[0].singer.ToUpper(CultureInfo.CurrentCulture);
         if (gLockWeek) gLockWeek!.SetActive(unlockedWeek < w);
         if (gStartGame) gStartGame!.SetActive(unlockedWeek >= w);
+        if (gTryWeek) gTryWeek!.SetActive(unlockedWeek < w);
         return true;
     }
 }
