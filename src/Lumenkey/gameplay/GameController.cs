@@ -362,6 +362,7 @@ public partial class GameController : Behaviour
         onAnimationSkip = null;
         RunServices.StopBGM();
         isAnimationFinished = true;
+        isResultShown = true;
         gameUI?.ShowResultScreen();
         StartLoadNextLevel();
         RunServices.ResetBoostEffect();
@@ -418,6 +419,7 @@ public partial class GameController : Behaviour
     {
         if (!BeginLeaving()) return;
         gameState = GameState.PRE_GAME_OVER;
+        if (isResultShown) AddRunScore();
         if (RunServices.ReplaySong() != null) StartRoutine(NextLevelRoutine());
         else { isLeavingRun = false; GoToHome(); }
     }
@@ -463,6 +465,8 @@ public partial class GameController : Behaviour
     }
 
     bool goingHome;
+    /// <summary>The song was played to its end and its result is on screen.</summary>
+    public bool isResultShown;
     public bool isGoingHome => goingHome;
 
     public void GoToHome()
@@ -471,6 +475,8 @@ public partial class GameController : Behaviour
         if (goingHome || isLeavingRun) return;
         goingHome = true;
         isLeavingRun = true;
+        // A finished song keeps its score whichever way the player leaves its result.
+        if (isResultShown) AddRunScore();
         RunServices.StopBGM();
         RunServices.StartLoading(0.5f);
         RunServices.ShowBanner();
