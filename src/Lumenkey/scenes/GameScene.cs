@@ -105,7 +105,14 @@ public sealed class GameScene : ISceneBuilder
         if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
         {
             var driver = new Entity("AutoPlay");
-            driver.AddComponent<AutoPlayDriver>();
+            var autoplay = driver.AddComponent<AutoPlayDriver>();
+            // --autoplay-hold SECONDS: the driver leaves the result to the player (a script) and quits after that long.
+            if (float.TryParse(LaunchOptions.Get("--autoplay-hold", ""), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var hold) && hold > 0 && float.IsFinite(hold))
+            {
+                autoplay.quitOnResult = true;
+                autoplay.resultHoldSeconds = hold;
+            }
         }
 
         root.SetActive(true);
@@ -255,6 +262,8 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(bannerObj.RectTransform!, new Vector2(0.5f, 0.07f), new Vector2(640, 110), Vector2.Zero);
         bannerObj.SetActive(false);
         var bannerShow = UiFactory.CreateImage("Show", bannerObj.Transform, new Color(1f, 1f, 1f, 0.1f));
+        // Hidden until the slot finds its banner data: a slot without data shows nothing.
+        bannerShow.Entity.SetActive(false);
         var bannerImage = UiFactory.CreateImage("Image", bannerShow.Transform, Color.White);
         bannerImage.PreserveAspect = true;
         var bannerText = UiFactory.CreateText("Text", bannerShow.Transform, "", 28, Color.White);
