@@ -355,8 +355,10 @@ internal static class ListUi
         }
 
         var scoreObj = UiFactory.CreateRect("Highscore", cell.Transform);
-        UiFactory.Place(scoreObj.RectTransform!, new Vector2(0, 1), new Vector2(260, 40), new Vector2(580, -190));
-        Label(scoreObj.Transform, "Text", "", 26, ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0.5f), new Vector2(260, 40), Vector2.Zero);
+        // Right of the stars, inside the card's right edge (the card is 660 wide).
+        UiFactory.Place(scoreObj.RectTransform!, new Vector2(0, 1), new Vector2(220, 40), new Vector2(530, -190));
+        var scoreText = Label(scoreObj.Transform, "Text", "", 26, ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0.5f), new Vector2(220, 40), Vector2.Zero);
+        scoreText.BestFit = true; scoreText.MinSize = 16; scoreText.MaxSize = 26; scoreText.Wrap = false;
         scoreObj.AddComponent<HighScore>();
 
         // Favourite: a heart that shows filled while the song is a favourite.
