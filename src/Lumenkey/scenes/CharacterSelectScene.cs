@@ -131,6 +131,13 @@ internal static class SelectionScreens
         tabs.screens = screenList;
 
         SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+
+        // The panel stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
+        var spacer = UiFactory.CreateRect("BannerArea", root.Transform);
+        var srt = spacer.RectTransform!;
+        srt.AnchorMin = Vector2.Zero; srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
+        srt.SizeDelta = Vector2.Zero;
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { panel.RectTransform! };
         panel.SetActive(false);
         tabsObj.SetActive(true);
         return tabs;
