@@ -122,20 +122,36 @@ internal static class World
     /// <summary>Recomputes active-in-hierarchy under <paramref name="e"/> and makes the enable/disable calls.</summary>
     internal static void RefreshActivation(Entity e)
     {
-        var changed = new List<Entity>();
-        Recompute(e, changed);
-        foreach (var x in changed)
+        // Lists reused from call to call (a list shown or hidden while it scrolls makes no garbage);
+        // an enable call that changes activation again gets lists of its own.
+        var changed = _entityLists.Count > 0 ? _entityLists.Pop() : new List<Entity>();
+        var comps = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        try
         {
-            if (x.IsDestroyed) continue;
-            bool nowActive = x._activeInHierarchy;
-            foreach (var c in x._components.ToArray())
+            Recompute(e, changed);
+            foreach (var x in changed)
             {
-                if (c is not Behaviour b || b.IsDestroyed) continue;
-                if (nowActive && x.ActiveInHierarchy) Activate(b);
-                else if (!nowActive && !x.ActiveInHierarchy) CallDisable(b);
+                if (x.IsDestroyed) continue;
+                bool nowActive = x._activeInHierarchy;
+                comps.Clear();
+                comps.AddRange(x._components);
+                foreach (var c in comps)
+                {
+                    if (c is not Behaviour b || b.IsDestroyed) continue;
+                    if (nowActive && x.ActiveInHierarchy) Activate(b);
+                    else if (!nowActive && !x.ActiveInHierarchy) CallDisable(b);
+                }
             }
         }
+        finally
+        {
+            changed.Clear(); comps.Clear();
+            _entityLists.Push(changed); _componentLists.Push(comps);
+        }
     }
+
+    private static readonly Stack<List<Entity>> _entityLists = new();
+    private static readonly Stack<List<Component>> _componentLists = new();
 
     private static void Recompute(Entity e, List<Entity> changed)
     {

@@ -33,7 +33,10 @@ public sealed class Text : Graphic
     (string content, int size, float width, bool wrap, bool rich, bool bold, Font? f, Font? bf, float ls, bool fit, int min, int max, float height) _key;
     TextLayoutResult? _cached;
 
-    /// <summary>The laid-out lines for the current rect (the best-fit size when BestFit is set).</summary>
+    /// <summary>
+    /// The laid-out lines for the current rect (the best-fit size when BestFit is set). The result is
+    /// laid out again in place when the text changes: read it before changing the text.
+    /// </summary>
     public TextLayoutResult Layout()
     {
         var r = LocalRect;
