@@ -173,14 +173,19 @@ public class RhythmDataConverter : SceneController
         Toast(NoAds);
     }
 
-    /// <summary>The stage map that hosts custom songs: the one in use, else a random song's, which is then kept.</summary>
+    /// <summary>
+    /// The stage map that hosts custom songs: the one in use, else a random song's, which is then kept.
+    /// Only songs built into the game count: a pack song's stage may not be on this machine.
+    /// </summary>
     public static string ChooseMap(LevelController level)
     {
         string map = Store.GetString(MapKey, DefaultMap);
-        if (string.IsNullOrEmpty(map) || map == DefaultMap || level.GetSong(map) == null)
+        if (string.IsNullOrEmpty(map) || map == DefaultMap || level.GetSong(map) is not { isIncludeInBuild: true })
         {
-            if (!string.IsNullOrEmpty(map) && map != DefaultMap) Log.Warn("The stored custom-song map " + map + " is no song; choosing another");
-            map = level.SetRandomSong()?.id ?? "";
+            if (!string.IsNullOrEmpty(map) && map != DefaultMap) Log.Warn("The stored custom-song map " + map + " is no built-in song; choosing another");
+            var built = level.listSong.Where(s => s.isIncludeInBuild).ToList();
+            var song = built.Count > 0 ? built[RandomUtility.Shared.Next(built.Count)] : level.SetRandomSong();
+            map = song?.id ?? "";
             if (map.Length > 0) Store.SetString(MapKey, map);
         }
         return map;

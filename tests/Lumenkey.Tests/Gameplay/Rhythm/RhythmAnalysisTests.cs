@@ -48,13 +48,6 @@ public class RhythmAnalysisTests
         Assert.True(r.Onsets[4].Strength > r.Onsets[3].Strength);
     }
 
-    public static TheoryData<string, float[], int> Quiet => new()
-    {
-        { "digital silence", new float[44100 * 20], 1 },
-        { "a faint hiss", Hiss(44100 * 20, 0.0004f), 1 },
-        { "nothing at all", Array.Empty<float>(), 2 },
-    };
-
     static float[] Hiss(int n, float level)
     {
         var rng = new Random(3);
@@ -64,9 +57,17 @@ public class RhythmAnalysisTests
     }
 
     [Theory]
-    [MemberData(nameof(Quiet))]
-    public void SilenceHasNoOnsetsNoBeatsAndNoTempo(string what, float[] samples, int channels)
+    [InlineData("digital silence")]
+    [InlineData("a faint hiss")]
+    [InlineData("nothing at all")]
+    public void SilenceHasNoOnsetsNoBeatsAndNoTempo(string what)
     {
+        var (samples, channels) = what switch
+        {
+            "digital silence" => (new float[44100 * 20], 1),
+            "a faint hiss" => (Hiss(44100 * 20, 0.0004f), 1),
+            _ => (Array.Empty<float>(), 2),
+        };
         var r = new RhythmAnalysis(samples, channels, 44100).RunToEnd();
         Assert.True(r.IsSilent, what);
         Assert.Empty(r.Onsets);
