@@ -47,10 +47,15 @@ public sealed class HomeScene : ISceneBuilder
         popupObj.SetActive(false);
         var popup = popupObj.AddComponent<ExitGamePopup>();
         var panel = SceneUi.Panel(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
-        var question = UiFactory.CreateText("Question", panel.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White);
-        UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(640, 120), Vector2.Zero);
-        popup.btnYes = SceneUi.Button(panel.Transform, "BtnYes", "Có", new Vector2(0.35f, 0.45f), new Vector2(220, 96), Vector2.Zero, () => { });
-        popup.btnNo = SceneUi.Button(panel.Transform, "BtnNo", "Không", new Vector2(0.65f, 0.45f), new Vector2(220, 96), Vector2.Zero, () => { });
+        // A box of its own, so the play button under the shade does not show between its buttons.
+        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
+        box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White);
+        UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
+        popup.btnYes = SceneUi.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnNo = SceneUi.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
         popup.gShow = panel;
         panel.SetActive(false);
         popupObj.SetActive(true);
