@@ -49,10 +49,24 @@ public class RhythmDataConverter : SceneController
 
     /// <summary>True from the start of an analysis until it has ended (well or not).</summary>
     public bool isAnalysing;
+    /// <summary>True once the run of the analysed song has been set up.</summary>
+    public bool isCustomRunStarted;
 
     protected override void OnStart()
     {
         if (!string.IsNullOrEmpty(startPath)) ChooseFile(startPath);
+    }
+
+    /// <summary>
+    /// Leaving the screen without playing the analysed song takes it out of the level controller,
+    /// so the next ordinary run plays its own music.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        var level = LevelController.ins;
+        if (isCustomRunStarted || rhythmData == null || level == null || !ReferenceEquals(level.customSongData, rhythmData)) return;
+        level.ResetCustomSong();
+        Log.Info("Custom song left unplayed; cleared");
     }
 
     protected override void OnUpdate()
@@ -208,6 +222,7 @@ public class RhythmDataConverter : SceneController
             Fail("No stage map for the custom song");
             yield break;
         }
+        isCustomRunStarted = true;
         if (PrefsUtility.GetNumberTimePlayGame() < GameConfig.NUMBER_LAUNCH_BEFORE_ADS || AdsManager.ins == null)
         {
             LoadGameScene();

@@ -83,7 +83,7 @@ public class MusicAnalyzer : Behaviour
         // Decoding is one call; the frame before it shows the overlay first.
         yield return null;
         float[]? samples;
-        double decodeStarted = Time.RealSeconds;
+        var decodeClock = System.Diagnostics.Stopwatch.StartNew();
         try { samples = decode(); }
         catch (Exception e) when (e is OutOfMemoryException or IOException)
         {
@@ -95,7 +95,7 @@ public class MusicAnalyzer : Behaviour
             if (id == generation) { running = null; Fail("the clip could not be decoded"); }
             yield break;
         }
-        decodeSeconds = (float)(Time.RealSeconds - decodeStarted);
+        decodeSeconds = (float)decodeClock.Elapsed.TotalSeconds;
         var analysis = new RhythmAnalysis(samples, channels, sampleRate);
         double budget = Math.Clamp(sliceMilliseconds, 1, 100) / 1000.0;
         while (!analysis.Step(budget))

@@ -117,6 +117,21 @@ public class RhythmConverterTests : AdsTestBase
         Assert.False(c.isLoadingScene);
     }
 
+    [Fact]
+    public void Leaving_the_screen_without_playing_forgets_the_analysed_song()
+    {
+        var c = OpenScreen();
+        Analyse(c, ClickWav());
+        Assert.NotNull(LevelController.ins!.customSongData);
+        ButtonNamed("BtnBack", c.selectionTabs!.panel).Press();
+        Frames(1);
+        ButtonNamed("BtnBack").Press();
+        Seconds(2f);
+        Assert.Equal("ModeSelect", Scenes.ActiveName);
+        Assert.Null(LevelController.ins.customSongData);
+        Assert.Null(LevelController.ins.customAudioClip);
+    }
+
     public enum Offer { TextFile, Missing, Folder, Garbage, Short, Silent, Empty }
 
     [Theory]
