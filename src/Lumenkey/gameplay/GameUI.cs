@@ -119,6 +119,7 @@ public class GameUI : Behaviour
     {
         gGameResult?.SetActive(true);
         gButtonSkip?.SetActive(false);
+        gButtonSkipTutorial?.SetActive(false);
         foreach (var o in listStartGame) o?.SetActive(false);
         TapLineObject?.SetActive(false);
     }

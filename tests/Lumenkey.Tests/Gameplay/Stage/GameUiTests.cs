@@ -87,9 +87,12 @@ public class GameUiTests
         Assert.True(ui.textInfo!.Entity.ActiveSelf);
         Assert.False(ui.listStartGame[1].ActiveSelf);
 
+        // The tutorial's skip button of a week's first song does not stay over the result.
+        ui.gButtonSkipTutorial = new Entity("SkipTutorial");
         ui.ShowResultScreen();
         Assert.True(ui.gGameResult!.ActiveSelf);
         Assert.False(b.Game.tTapArea.Entity.ActiveSelf);
+        Assert.False(ui.gButtonSkipTutorial.ActiveSelf);
     }
 
     [Fact]
