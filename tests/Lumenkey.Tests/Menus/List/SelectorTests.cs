@@ -55,10 +55,11 @@ public class WeekPickerTests : GameTestBase
         week.PrevWeek();
         Assert.Equal(0, level.currentWeek);
 
+        week.gTryWeek = new Entity("Try");   // the mode screen's trial offer
         week.NextWeek();
-        Assert.Equal(("BIRCH", true, false), (Title(), week.gStartGame!.ActiveSelf, week.gLockWeek!.ActiveSelf));
+        Assert.Equal(("BIRCH", true, false, false), (Title(), week.gStartGame!.ActiveSelf, week.gLockWeek!.ActiveSelf, week.gTryWeek.ActiveSelf));
         week.NextWeek();
-        Assert.Equal(("CEDAR", false, true), (Title(), week.gStartGame.ActiveSelf, week.gLockWeek.ActiveSelf));
+        Assert.Equal(("CEDAR", false, true, true), (Title(), week.gStartGame.ActiveSelf, week.gLockWeek.ActiveSelf, week.gTryWeek.ActiveSelf));
         week.NextWeek();
         week.NextWeek();
         Assert.Equal((4, "ELM"), (level.currentWeek, Title()));
@@ -73,7 +74,9 @@ public class WeekPickerTests : GameTestBase
         Build(announced: 2, withSlot: true);
         BannerAds.listWeekBanner = new() { null!, new BannerData { week = "Tuần lễ hội", text = "Sắp ra mắt" } };
         level.currentWeek = 4;
+        week.gTryWeek = new Entity("Try");
         week.RefreshWeek();
+        Assert.True(week.gTryWeek.ActiveSelf);   // a locked week with songs
 
         // Week 5 has a missing entry, week 6 a banner: the step lands on week 6.
         week.NextWeek();
@@ -82,6 +85,7 @@ public class WeekPickerTests : GameTestBase
         Assert.True(week.bannerAds!.Entity.ActiveSelf);
         Assert.Equal("Sắp ra mắt", week.bannerAds.text!.Content);
         Assert.False(week.gStartGame!.ActiveSelf);
+        Assert.False(week.gTryWeek.ActiveSelf);   // an announced week cannot be tried
 
         // Back, over the empty announced week, to the last built-in one; the banner hides.
         week.PrevWeek();
