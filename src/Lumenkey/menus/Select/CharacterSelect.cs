@@ -27,6 +27,37 @@ public static class SelectionKeys
     public static void SetInUse(string prefix, string model) => Store.SetString(InUseKey(prefix), model ?? "");
 }
 
+/// <summary>What every selection row shares: its cells, the first of them, the scroll back to the start.</summary>
+public static class SelectionRow
+{
+    /// <summary>The cells of type <typeparamref name="T"/> on the active children of the row, in display order.</summary>
+    public static IEnumerable<T> ActiveCells<T>(Transform? row) where T : Component
+    {
+        if (row == null) yield break;
+        foreach (var child in row.Children.ToArray())
+        {
+            if (!child.Entity.ActiveSelf) continue;
+            var cell = child.GetComponent<T>();
+            if (cell != null) yield return cell;
+        }
+    }
+
+    /// <summary>The cell on the first child of the row, active or not; null for an empty row.</summary>
+    public static T? FirstCell<T>(Transform? row) where T : Component
+    {
+        if (row == null || row.ChildCount == 0) return null;
+        return row.GetChild(0).GetComponent<T>();
+    }
+
+    /// <summary>Slides the row back to its start over a second.</summary>
+    public static void ScrollToStart(ScrollRect? scrollRect)
+    {
+        if (scrollRect == null) return;
+        var sr = scrollRect;
+        Tweens.To(() => sr.HorizontalNormalizedPosition, v => { if (sr) sr.HorizontalNormalizedPosition = v; }, 0f, 1f).SetTarget(sr);
+    }
+}
+
 /// <summary>
 /// A selection screen of one family of choices (figures, opponents, companions, note skins, stage
 /// maps): a row of cells, a large preview of the chosen one and the use / unlock buttons.
@@ -89,31 +120,14 @@ public class CharacterSelect : SceneController
             OnCellClick(selectedCell);
             SetInUse(selectedCell);
         }
-        if (scrollRect != null)
-        {
-            var sr = scrollRect;
-            Tweens.To(() => sr.HorizontalNormalizedPosition, v => { if (sr) sr.HorizontalNormalizedPosition = v; }, 0f, 1f).SetTarget(sr);
-        }
+        SelectionRow.ScrollToStart(scrollRect);
     }
 
     /// <summary>The cells of the row, active ones only, in display order.</summary>
-    public IEnumerable<CharacterSelectCell> Cells()
-    {
-        if (tParentIcon == null) yield break;
-        foreach (var child in tParentIcon.Children.ToArray())
-        {
-            if (!child.Entity.ActiveSelf) continue;
-            var cell = child.GetComponent<CharacterSelectCell>();
-            if (cell != null) yield return cell;
-        }
-    }
+    public IEnumerable<CharacterSelectCell> Cells() => SelectionRow.ActiveCells<CharacterSelectCell>(tParentIcon);
 
     /// <summary>The in-use model shown when nothing is stored: the cell on the first child of the row.</summary>
-    string FirstCellModel()
-    {
-        if (tParentIcon == null || tParentIcon.ChildCount == 0) return "";
-        return tParentIcon.GetChild(0).GetComponent<CharacterSelectCell>()?.characterModel ?? "";
-    }
+    string FirstCellModel() => SelectionRow.FirstCell<CharacterSelectCell>(tParentIcon)?.characterModel ?? "";
 
     string DefaultModel() => listSpriteDefault.Count > 0 ? listSpriteDefault[0] : "";
 

@@ -51,29 +51,12 @@ public class WeaponSelect : Behaviour
             OnCellClick(selectedCell);
             OnWeaponUse(selectedCell);
         }
-        if (scrollRect != null)
-        {
-            var sr = scrollRect;
-            Tweens.To(() => sr.HorizontalNormalizedPosition, v => { if (sr) sr.HorizontalNormalizedPosition = v; }, 0f, 1f).SetTarget(sr);
-        }
+        SelectionRow.ScrollToStart(scrollRect);
     }
 
-    public IEnumerable<WeaponSelectCell> Cells()
-    {
-        if (tParentIcon == null) yield break;
-        foreach (var child in tParentIcon.Children.ToArray())
-        {
-            if (!child.Entity.ActiveSelf) continue;
-            var cell = child.GetComponent<WeaponSelectCell>();
-            if (cell != null) yield return cell;
-        }
-    }
+    public IEnumerable<WeaponSelectCell> Cells() => SelectionRow.ActiveCells<WeaponSelectCell>(tParentIcon);
 
-    string FirstCellId()
-    {
-        if (tParentIcon == null || tParentIcon.ChildCount == 0) return "";
-        return tParentIcon.GetChild(0).GetComponent<WeaponSelectCell>()?.GetId() ?? "";
-    }
+    string FirstCellId() => SelectionRow.FirstCell<WeaponSelectCell>(tParentIcon)?.GetId() ?? "";
 
     public string InUseId() => Store.GetString(IN_USE_KEY, FirstCellId());
 
