@@ -12,14 +12,13 @@ public static class MenuLoop
 
     public static Bus Render()
     {
-        double spb = 60.0 / Bpm;
-        int loopFrames = (int)Math.Round(Bars * 4 * spb * Bus.Rate);
+        double spb = SeamlessLoop.SecondsPerBeat(Bpm);
+        int loopFrames = SeamlessLoop.LoopFrames(Bars, spb);
         var rng = new Rng("vandrel");
         var full = new Bus(loopFrames * 2);
         int[] prog = [0, 5, 3, 4, 0, 5, 3, 4];
-        int[] major = [0, 2, 4, 5, 7, 9, 11];
-        int P(int tonic, int degree) => tonic + 12 * (degree / 7) + major[degree % 7];
-        int F(double beat) => (int)Math.Round(beat * spb * Bus.Rate);
+        int P(int tonic, int degree) => SeamlessLoop.Pitch(tonic, degree);
+        int F(double beat) => SeamlessLoop.Frames(beat, spb);
         int[] hook = [4, 5, 4, 2, 0, 2, 4, 7];
 
         var send = new Bus(full.Length);
@@ -43,17 +42,6 @@ public static class MenuLoop
                     for (int i = 0; i < 4; i++)
                         Instruments.Lead(send, F(b0 + i), F(0.9), P(69, hook[(b / 2 * 4 + i) % hook.Length]), 0.45f, Flavour.Glassy);
             }
-        full.Mix(send, 1f);
-        // The room runs over both passes, so the kept pass carries the first pass's reverb tail at its start.
-        full.Mix(new Reverb(1.0, 0.4).Process(send), 0.5f);
-
-        var loop = new Bus(loopFrames);
-        Array.Copy(full.L, loopFrames, loop.L, 0, loopFrames);
-        Array.Copy(full.R, loopFrames, loop.R, 0, loopFrames);
-        float peak = 1e-6f;
-        for (int i = 0; i < loopFrames; i++) peak = Math.Max(peak, Math.Max(Math.Abs(loop.L[i]), Math.Abs(loop.R[i])));
-        float g = 0.8f / peak;
-        for (int i = 0; i < loopFrames; i++) { loop.L[i] *= g; loop.R[i] *= g; }
-        return loop;
+        return SeamlessLoop.Finish(full, send, loopFrames);
     }
 }

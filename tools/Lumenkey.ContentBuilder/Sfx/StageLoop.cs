@@ -16,15 +16,14 @@ public static class StageLoop
 
     public static Bus Render()
     {
-        double spb = 60.0 / Bpm;
-        int loopFrames = (int)Math.Round(Bars * 4 * spb * Bus.Rate);
+        double spb = SeamlessLoop.SecondsPerBeat(Bpm);
+        int loopFrames = SeamlessLoop.LoopFrames(Bars, spb);
         var rng = new Rng("stageStart");
         var full = new Bus(loopFrames * 2);
         var send = new Bus(full.Length);
         int[] prog = [0, 3, 4, 0];
-        int[] major = [0, 2, 4, 5, 7, 9, 11];
-        int P(int tonic, int degree) => tonic + 12 * (degree / 7) + major[degree % 7];
-        int F(double beat) => (int)Math.Round(beat * spb * Bus.Rate);
+        int P(int tonic, int degree) => SeamlessLoop.Pitch(tonic, degree);
+        int F(double beat) => SeamlessLoop.Frames(beat, spb);
         int[][] calls = [[67, 71, 74, 79], [], [79, 74, 71, 74], []];
 
         for (int pass = 0; pass < 2; pass++)
@@ -45,16 +44,6 @@ public static class StageLoop
                 for (int i = 0; i < call.Length; i++)
                     Instruments.Lead(send, F(b0 + i * 0.5), F(i == call.Length - 1 ? 2.2 : 0.45), call[i], 0.5f, Flavour.Bright);
             }
-        full.Mix(send, 1f);
-        full.Mix(new Reverb(1.0, 0.4).Process(send), 0.5f);
-
-        var loop = new Bus(loopFrames);
-        Array.Copy(full.L, loopFrames, loop.L, 0, loopFrames);
-        Array.Copy(full.R, loopFrames, loop.R, 0, loopFrames);
-        float peak = 1e-6f;
-        for (int i = 0; i < loopFrames; i++) peak = Math.Max(peak, Math.Max(Math.Abs(loop.L[i]), Math.Abs(loop.R[i])));
-        float g = 0.8f / peak;
-        for (int i = 0; i < loopFrames; i++) { loop.L[i] *= g; loop.R[i] *= g; }
-        return loop;
+        return SeamlessLoop.Finish(full, send, loopFrames);
     }
 }
