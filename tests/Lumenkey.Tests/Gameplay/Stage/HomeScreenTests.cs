@@ -6,23 +6,9 @@ using Lumenkey.Menus;
 namespace Lumenkey.Tests.Gameplay.Stage;
 
 [Collection("Engine")]
-public class HomeScreenTests : IDisposable
+public class HomeScreenTests : HeadlessEngineTest
 {
-    readonly Engine.Engine engine;
-    readonly string data;
-
-    public HomeScreenTests()
-    {
-        data = Path.Combine(Path.GetTempPath(), "lk-home-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
-    }
-
-    public void Dispose()
-    {
-        engine.Shutdown();
-        try { Directory.Delete(data, true); } catch { }
-    }
+    public HomeScreenTests() : base("lk-home-") { }
 
     [Fact]
     public void The_back_key_opens_the_exit_popup_and_only_no_closes_it()

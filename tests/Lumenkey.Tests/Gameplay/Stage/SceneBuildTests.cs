@@ -6,23 +6,9 @@ using Lumenkey.SceneBuilders;
 namespace Lumenkey.Tests.Gameplay.Stage;
 
 [Collection("Engine")]
-public class SceneBuildTests : IDisposable
+public class SceneBuildTests : HeadlessEngineTest
 {
-    readonly Engine.Engine engine;
-    readonly string data;
-
-    public SceneBuildTests()
-    {
-        data = Path.Combine(Path.GetTempPath(), "lk-scene-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
-    }
-
-    public void Dispose()
-    {
-        engine.Shutdown();
-        try { Directory.Delete(data, true); } catch { }
-    }
+    public SceneBuildTests() : base("lk-scene-") { }
 
     [Fact]
     public void The_game_scene_wires_the_controller_the_board_and_every_panel()
