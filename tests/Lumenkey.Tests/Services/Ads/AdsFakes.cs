@@ -95,9 +95,8 @@ internal sealed record SeenRequest(string Method, string Path, string Body, stri
 /// A real HTTP server on 127.0.0.1 that records every request and answers by path (else with the
 /// default answer), optionally after a delay.
 /// </summary>
-internal sealed class RecordingServer : IDisposable
+internal sealed class RecordingServer : ListeningServer
 {
-    readonly HttpListener listener = new();
     public string Root { get; }
     public readonly ConcurrentQueue<SeenRequest> Seen = new();
     public readonly ConcurrentDictionary<string, (int status, byte[] body)> ByPath = new();
@@ -107,24 +106,11 @@ internal sealed class RecordingServer : IDisposable
 
     public RecordingServer()
     {
-        int port = LocalHttpServer.FreePort();
-        Root = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(Root + "/");
-        listener.Start();
-        _ = Serve();
+        Root = LoopbackRoot();
+        Listen(Root + "/");
     }
 
-    async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); } catch { return; }
-            _ = Handle(ctx);
-        }
-    }
-
-    async Task Handle(HttpListenerContext ctx)
+    protected override async Task Handle(HttpListenerContext ctx)
     {
         try
         {
@@ -140,6 +126,4 @@ internal sealed class RecordingServer : IDisposable
         }
         catch { try { ctx.Response.Abort(); } catch { } }
     }
-
-    public void Dispose() { try { listener.Stop(); listener.Close(); } catch { } }
 }

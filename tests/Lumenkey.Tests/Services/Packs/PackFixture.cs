@@ -14,9 +14,8 @@ namespace Lumenkey.Tests.Services.Packs;
 /// between them (so progress can be seen). A path can be damaged (one byte changed), cut short
 /// (fewer bytes, the length announced to match), refused with a status, or held without an answer.
 /// </summary>
-internal sealed class PackServer : IDisposable
+internal sealed class PackServer : ListeningServer
 {
-    readonly HttpListener listener = new();
     readonly string folder;
     public string Url { get; }
     public readonly ConcurrentBag<string> Seen = new();
@@ -29,24 +28,11 @@ internal sealed class PackServer : IDisposable
     public PackServer(string folder)
     {
         this.folder = folder;
-        int port = LocalHttpServer.FreePort();
-        Url = $"http://127.0.0.1:{port}/packs/";
-        listener.Prefixes.Add(Url);
-        listener.Start();
-        _ = Serve();
+        Url = LoopbackRoot() + "/packs/";
+        Listen(Url);
     }
 
-    async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); } catch { return; }
-            _ = Handle(ctx);
-        }
-    }
-
-    async Task Handle(HttpListenerContext ctx)
+    protected override async Task Handle(HttpListenerContext ctx)
     {
         try
         {
@@ -70,10 +56,10 @@ internal sealed class PackServer : IDisposable
         catch { try { ctx.Response.Abort(); } catch { } }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         stop.Cancel();
-        try { listener.Stop(); listener.Close(); } catch { }
+        base.Dispose();
     }
 }
 
