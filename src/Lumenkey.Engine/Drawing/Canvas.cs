@@ -136,6 +136,25 @@ public sealed class Canvas : Behaviour
         return new Vector2(world.X, Display.Height - world.Y);
     }
 
+    /// <summary>
+    /// The screen rectangle (pixels from the top-left) around a rect transform's corners, mapped by
+    /// <paramref name="canvas"/> (without one, the world is taken as screen pixels from the bottom-left);
+    /// an empty rect at the origin when there is no rect transform.
+    /// </summary>
+    internal static Rect ScreenRectOf(RectTransform? rt, Canvas? canvas)
+    {
+        if (rt == null) return new Rect(0, 0, 0, 0);
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var s = canvas != null ? canvas.WorldToScreen(new Vector2(c[i].X, c[i].Y)) : new Vector2(c[i].X, Display.Height - c[i].Y);
+            min = Vector2.Min(min, s); max = Vector2.Max(max, s);
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     /// <summary>A screen pixel in the local rect coordinates of a rect transform under this canvas.</summary>
     public Vector2 ScreenToLocal(RectTransform rt, Vector2 screen)
     {
@@ -195,24 +214,7 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask : Behaviour
 {
     /// <summary>The mask's rect on screen, pixels from the top-left.</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            var rt = RectTransform;
-            if (rt == null) return new Rect(0, 0, 0, 0);
-            var canvas = GetComponentInParent<Canvas>();
-            Span<Vector3> c = stackalloc Vector3[4];
-            rt.GetWorldCorners(c);
-            var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-            for (int i = 0; i < 4; i++)
-            {
-                var s = canvas != null ? canvas.WorldToScreen(new Vector2(c[i].X, c[i].Y)) : new Vector2(c[i].X, Display.Height - c[i].Y);
-                min = Vector2.Min(min, s); max = Vector2.Max(max, s);
-            }
-            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        }
-    }
+    public Rect ScreenRect => Canvas.ScreenRectOf(RectTransform, GetComponentInParent<Canvas>());
 
     internal static Rect Intersect(Rect a, Rect b)
     {

@@ -34,24 +34,7 @@ public abstract class Graphic : Behaviour
     public virtual Vector2 PreferredSize => Vector2.Zero;
 
     /// <summary>Screen rectangle (pixels from the top-left) around the graphic's rect.</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            var rt = RectTransform;
-            if (rt == null) return new Rect(0, 0, 0, 0);
-            var canvas = Canvas;
-            Span<Vector3> c = stackalloc Vector3[4];
-            rt.GetWorldCorners(c);
-            var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-            for (int i = 0; i < 4; i++)
-            {
-                var s = canvas != null ? canvas.WorldToScreen(new Vector2(c[i].X, c[i].Y)) : new Vector2(c[i].X, Display.Height - c[i].Y);
-                min = Vector2.Min(min, s); max = Vector2.Max(max, s);
-            }
-            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        }
-    }
+    public Rect ScreenRect => Drawing.Canvas.ScreenRectOf(RectTransform, Canvas);
 
     internal static Color Mul(Color a, Color b) => new() { R = a.R * b.R, G = a.G * b.G, B = a.B * b.B, A = a.A * b.A };
 }
