@@ -66,13 +66,7 @@ public class AdsManager : Behaviour, ISecondaryAdListener
 
     protected override void OnCreate()
     {
-        if (ins != null && !ReferenceEquals(ins, this))
-        {
-            Destroy(Entity);
-            return;
-        }
-        ins = this;
-        Entity.KeepAcrossScenes();
+        if (!KeptInstance.Claim(ref ins, this)) return;
         AddDebugCommands();
     }
 

@@ -29,13 +29,7 @@ public class RemoteConfig : Behaviour
 
     protected override void OnCreate()
     {
-        if (ins != null && !ReferenceEquals(ins, this))
-        {
-            Destroy(Entity);
-            return;
-        }
-        ins = this;
-        Entity.KeepAcrossScenes();
+        if (!KeptInstance.Claim(ref ins, this)) return;
         LevelController.ins?.AttachRemoteConfig(this);
         LoadNewConfig();
         onRemoteConfigLoad?.Invoke();
