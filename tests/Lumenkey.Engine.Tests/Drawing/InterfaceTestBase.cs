@@ -1,8 +1,8 @@
-using System.IO.Compression;
 using System.Numerics;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.Tests.Core;
+using Lumenkey.TestSupport;
 using InputState = Lumenkey.Engine.Input.Input;
 
 namespace Lumenkey.Engine.Tests.Drawing;
@@ -62,41 +62,7 @@ public abstract class InterfaceTestBase : EngineTestBase
     }
 
     /// <summary>A real PNG file of a plain colour.</summary>
-    protected static byte[] Png(int w, int h)
-    {
-        static byte[] Chunk(string type, byte[] data)
-        {
-            var ms = new MemoryStream();
-            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len); ms.Write(len);
-            var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            ms.Write(td);
-            var crc = BitConverter.GetBytes(Crc(td)); Array.Reverse(crc); ms.Write(crc);
-            return ms.ToArray();
-        }
-        var ihdr = new byte[13];
-        var wb = BitConverter.GetBytes(w); Array.Reverse(wb); wb.CopyTo(ihdr, 0);
-        var hb = BitConverter.GetBytes(h); Array.Reverse(hb); hb.CopyTo(ihdr, 4);
-        ihdr[8] = 8; ihdr[9] = 6;
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++) { raw.WriteByte(0); for (int x = 0; x < w; x++) raw.Write(new byte[] { 200, 100, 50, 255 }); }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        png.Write(Chunk("IHDR", ihdr)); png.Write(Chunk("IDAT", z.ToArray())); png.Write(Chunk("IEND", Array.Empty<byte>()));
-        return png.ToArray();
-    }
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
+    protected static byte[] Png(int w, int h) => TestPng.Encode(w, h, 200, 100, 50, 255);
 
     protected static Texture Tex(int w, int h) => Texture.FromPng(Png(w, h), "t")!;
 

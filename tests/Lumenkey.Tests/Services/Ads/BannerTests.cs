@@ -6,6 +6,7 @@ using Lumenkey.Engine.Drawing;
 using Lumenkey.Gameplay;
 using Lumenkey.Platform;
 using Lumenkey.Services;
+using Lumenkey.TestSupport;
 
 namespace Lumenkey.Tests.Services.Ads;
 
@@ -210,36 +211,6 @@ public class BannerTests : AdsTestBase
         Assert.Equal(0f, lifted.OffsetMin.Y, 3);
     }
 
-    /// <summary>A small PNG: signature, header, one stored block of pixels, end.</summary>
-    internal static byte[] PngOf(int w, int h)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        void Chunk(string type, byte[] data)
-        {
-            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len); ms.Write(len);
-            var t = Encoding.ASCII.GetBytes(type); ms.Write(t); ms.Write(data);
-            var crc = BitConverter.GetBytes(Crc(t.Concat(data).ToArray())); Array.Reverse(crc); ms.Write(crc);
-        }
-        var ihdr = new byte[13];
-        ihdr[3] = (byte)w; ihdr[7] = (byte)h; ihdr[8] = 8; ihdr[9] = 6;
-        Chunk("IHDR", ihdr);
-        var raw = new byte[h * (1 + w * 4)];
-        using var z = new MemoryStream();
-        using (var zl = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zl.Write(raw);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
+    /// <summary>A small PNG of transparent black pixels.</summary>
+    internal static byte[] PngOf(int w, int h) => TestPng.Encode(w, h, 0, 0, 0, 0);
 }

@@ -6,6 +6,7 @@ using Lumenkey.Engine;
 using Lumenkey.Platform;
 using Lumenkey.Services;
 using Lumenkey.Tests.Core;
+using Lumenkey.TestSupport;
 
 namespace Lumenkey.Tests.Services.Packs;
 
@@ -118,43 +119,5 @@ public abstract class PackTestBase : GameTestBase
     }
 
     /// <summary>A real PNG of the given size (one colour), made without a drawing library.</summary>
-    public static byte[] TinyPng(int w, int h)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        void Chunk(string type, byte[] data)
-        {
-            var len = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
-            ms.Write(len);
-            var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            ms.Write(td);
-            var crc = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(td));
-            ms.Write(crc);
-        }
-        var ihdr = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)h);
-        ihdr[8] = 8; ihdr[9] = 2;
-        Chunk("IHDR", ihdr);
-        var raw = new byte[h * (1 + w * 3)];
-        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) raw[y * (1 + w * 3) + 1 + x * 3] = 200;
-        using var z = new MemoryStream();
-        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
-
-    static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    public static byte[] TinyPng(int w, int h) => TestPng.Encode(w, h, 200, 0, 0);
 }
