@@ -339,23 +339,39 @@ public class CharacterSelect : SceneController
     }
 }
 
-/// <summary>One choice of a selection row: its icon, the lock, selected and in-use marks, its price or event.</summary>
-public class CharacterSelectCell : Behaviour
+/// <summary>What every cell of a selection row carries: its price, its lock, selected and in-use marks and their state.</summary>
+public abstract class SelectionCell : Behaviour
 {
-    public CharacterSelect? BGSelect;
-    public Image? image;
     public Entity? gLock;
     public Entity? gSelect;
     public Entity? gInUse;
-    public string characterModel = "";
-    public Sprite? sprite;
     public int coin;
-    public string eventId = "";
-    public string characterName = "";
-    public string characterDescription = "";
     public bool isLock;
     public bool isSelect;
     public bool isInUse;
+
+    /// <summary>Sets the three states and shows the matching marks.</summary>
+    public void UpdateStatus(bool locked, bool select, bool inUse)
+    {
+        isLock = locked;
+        isSelect = select;
+        isInUse = inUse;
+        gLock?.SetActive(locked);
+        gSelect?.SetActive(select);
+        gInUse?.SetActive(inUse);
+    }
+}
+
+/// <summary>One choice of a selection row: its icon, the lock, selected and in-use marks, its price or event.</summary>
+public class CharacterSelectCell : SelectionCell
+{
+    public CharacterSelect? BGSelect;
+    public Image? image;
+    public string characterModel = "";
+    public Sprite? sprite;
+    public string eventId = "";
+    public string characterName = "";
+    public string characterDescription = "";
 
     protected override void OnStart()
     {
@@ -379,16 +395,6 @@ public class CharacterSelectCell : Behaviour
         this.sprite = sprite;
         characterModel = model ?? "";
         if (image != null && sprite != null) image.Sprite = sprite;
-    }
-
-    public void UpdateStatus(bool locked, bool select, bool inUse)
-    {
-        isLock = locked;
-        isSelect = select;
-        isInUse = inUse;
-        gLock?.SetActive(locked);
-        gSelect?.SetActive(select);
-        gInUse?.SetActive(inUse);
     }
 
     public new string GetName() => characterModel;

@@ -191,17 +191,10 @@ public class WeaponSelect : Behaviour
 }
 
 /// <summary>One weapon of the row: the weapon model (its object name is the identifier) and its marks.</summary>
-public class WeaponSelectCell : Behaviour
+public class WeaponSelectCell : SelectionCell
 {
     public WeaponSelect? BGSelect;
-    public Entity? gLock;
-    public Entity? gSelect;
-    public Entity? gInUse;
     public Entity? weaponModel;
-    public int coin;
-    public bool isLock;
-    public bool isSelect;
-    public bool isInUse;
 
     protected override void OnStart()
     {
@@ -218,16 +211,6 @@ public class WeaponSelectCell : Behaviour
     public string GetId() => weaponModel != null ? weaponModel.Name : "";
 
     public string GetDisplayName() => GetId().Replace("-", " ");
-
-    public void UpdateStatus(bool locked, bool select, bool inUse)
-    {
-        isLock = locked;
-        isSelect = select;
-        isInUse = inUse;
-        gLock?.SetActive(locked);
-        gSelect?.SetActive(select);
-        gInUse?.SetActive(inUse);
-    }
 
     public void OnClick()
     {
