@@ -30,9 +30,13 @@ public class GameUI : Behaviour
 
     protected override void OnStart()
     {
-        var level = LevelController.ins;
-        if (gButtonSkipTutorial != null)
-            gButtonSkipTutorial.SetActive(level != null && level.gameMode == GameMode.StoryMode && level.currentSongId == 0);
+        // The tutorial's skip is up only while the run carries a tutorial; the tutorial takes it down when it ends.
+        ShowSkipTutorial(Game?.GetComponent<TutorialController>() != null);
+    }
+
+    public void ShowSkipTutorial(bool on)
+    {
+        if (gButtonSkipTutorial) gButtonSkipTutorial!.SetActive(on);
     }
 
     public void StartGameCount()

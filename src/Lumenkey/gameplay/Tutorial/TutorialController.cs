@@ -60,6 +60,7 @@ public class TutorialController : Behaviour
         configuredOpponentNotes = GameConfig.IS_OP_NOTE_IN_TUTORIAL;
         GameConfig.IS_OP_NOTE_IN_TUTORIAL = 0;
         holdingOpponentNotes = true;
+        gc.gameUI?.ShowSkipTutorial(true);
     }
 
     /// <summary>A tile was touched: the player's first tap lets the opponent's notes in; a tap in the pause resumes the run.</summary>
@@ -249,6 +250,7 @@ public class TutorialController : Behaviour
         }
         subscribed = false;
         EndPrompt();
+        if (game && game!.gameUI) game.gameUI!.ShowSkipTutorial(false);
         // The hold on the opponent's notes ends with the tutorial: a later run of the song plays as configured.
         if (holdingOpponentNotes) GameConfig.IS_OP_NOTE_IN_TUTORIAL = configuredOpponentNotes;
         holdingOpponentNotes = false;

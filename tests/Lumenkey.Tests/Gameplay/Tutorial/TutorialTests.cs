@@ -274,12 +274,18 @@ public class TutorialTests
         Assert.Equal(0, GameConfig.IS_OP_NOTE_IN_TUTORIAL);
         if (skip)
         {
+            var ui = new Entity("GameUI").AddComponent<GameUI>();
+            ui.gButtonSkipTutorial = new Entity("BtnSkipTutorial");
+            t.Game.gameUI = ui;
+            t.Board.Step();
+            Assert.True(ui.gButtonSkipTutorial.ActiveSelf);   // up while the tutorial runs
             t.Tutorial.SkipTutorial();
             Assert.False(t.Paused);
             Assert.Null(t.Tutorial.promptObject);
             Assert.Equal(1, GameConfig.IS_OP_NOTE_IN_TUTORIAL);   // the rest of this run has them
             t.Board.Step();
             Assert.False(t.Tutorial);
+            Assert.False(ui.gButtonSkipTutorial.ActiveSelf);  // and gone with it
             Assert.Equal(0, t.Count("tutorial-hand"));
             Assert.True(t.StepUntil(() => t.Board.LiveBoxes().Any(b => b.isOpponent)));
             Assert.True(t.Board.LiveBoxes().First(b => b.isOpponent).isShowNote);
