@@ -85,7 +85,9 @@ public sealed class GameScene : ISceneBuilder
 
         ui.listStartGame = new List<Entity> { health.Entity, info.Entity, pauseButton.Entity };
 
-        var skip = SceneUi.Button(root.Transform, "BtnSkip", "Bỏ qua", new Vector2(1f, 0f), new Vector2(200, 80), new Vector2(-120, 80),
+        // The skip sits in the gap between the bottom banner (shown during the openings and closings) and
+        // the speech box above it, so neither covers it.
+        var skip = SceneUi.Button(root.Transform, "BtnSkip", "Bỏ qua", new Vector2(1f, 0f), new Vector2(200, 64), new Vector2(-120, SkipButtonY),
             () => GameController.THIS?.SkipAnimation());
         skip.Entity.SetActive(false);
         ui.gButtonSkip = skip.Entity;
@@ -307,6 +309,12 @@ public sealed class GameScene : ISceneBuilder
         SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
         return panel;
     }
+
+    /// <summary>
+    /// The height of the skip button's centre over the foot of the screen, in reference pixels: the
+    /// banner strip is 50/320 of the width high (112.5 on the 720-wide canvas), the button 64.
+    /// </summary>
+    internal const float SkipButtonY = 720f * 50f / 320f + 16f + 32f;
 
     /// <summary>The tutorial's own skip, when the run carries a tutorial.</summary>
     static void SkipTutorial(GameUI ui)
