@@ -426,6 +426,29 @@ internal static class SelectUi
         camObj.AddComponent<Lumenkey.Engine.Drawing.Camera>().Background = new Color(0.1f, 0.07f, 0.22f, 1f);
     }
 
+    /// <summary>
+    /// The opening of a menu screen: the long-lived objects, the camera, a scaled canvas and a
+    /// full-screen main panel over the home background. Returns the main panel.
+    /// </summary>
+    public static Entity MenuScreen(string canvasName)
+    {
+        StartScene.PlaceLongLivedObjects();
+        Camera();
+
+        var canvas = UiFactory.CreateCanvas(canvasName, 0);
+        var root = canvas.Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+
+        var main = UiFactory.CreateRect("MainPanel", root.Transform);
+        UiFactory.Stretch(main.RectTransform!);
+        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
+        bg.Sprite = Sprite("ui/home-background");
+        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
+        bg.RaycastTarget = false;
+        return main;
+    }
+
     public static void ToastHolder()
     {
         var canvas = UiFactory.CreateCanvas("ToastCanvas", 20);

@@ -18,20 +18,8 @@ public sealed class ModeSelectScene : ISceneBuilder
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-        SelectUi.Camera();
-
-        var canvas = UiFactory.CreateCanvas("ModeCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-
-        var main = UiFactory.CreateRect("MainPanel", root.Transform);
-        UiFactory.Stretch(main.RectTransform!);
-        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = SelectUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
-        bg.RaycastTarget = false;
+        var main = SelectUi.MenuScreen("ModeCanvas");
+        var root = main.Transform.Parent!.Entity;
 
         var controllerObj = new Entity("ModeSelectController");
         controllerObj.SetActive(false);

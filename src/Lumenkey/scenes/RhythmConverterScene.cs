@@ -20,20 +20,7 @@ public sealed class RhythmConverterScene : ISceneBuilder
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-        SelectUi.Camera();
-
-        var canvas = UiFactory.CreateCanvas("ConverterCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-
-        var main = UiFactory.CreateRect("MainPanel", root.Transform);
-        UiFactory.Stretch(main.RectTransform!);
-        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = SelectUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
-        bg.RaycastTarget = false;
+        var main = SelectUi.MenuScreen("ConverterCanvas");
 
         var converterObj = new Entity("RhythmDataConverter");
         converterObj.SetActive(false);
