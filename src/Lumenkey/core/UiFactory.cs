@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Core;
 
@@ -63,5 +64,30 @@ public static class UiFactory
         text.Alignment = alignment;
         text.RaycastTarget = false;
         return text;
+    }
+
+    /// <summary>
+    /// A one-line input field on a light box, with its text and grey placeholder inset from the box's
+    /// edges. The caller places the box (the field's entity) and wires the events.
+    /// </summary>
+    public static InputField CreateInputField(string name, Transform parent, string placeholder, int fontSize, int placeholderSize, float inset, int characterLimit)
+    {
+        var box = CreateImage(name, parent, new Color(0.95f, 0.95f, 0.98f, 1f), false);
+        var field = box.Entity.AddComponent<InputField>();
+        var text = CreateText("Text", box.Transform, "", fontSize, new Color(0.1f, 0.1f, 0.18f, 1f), TextAnchor.MiddleLeft);
+        Inset(text.RectTransform!, inset);
+        var hint = CreateText("Placeholder", box.Transform, placeholder, placeholderSize, new Color(0.55f, 0.55f, 0.63f, 1f), TextAnchor.MiddleLeft);
+        Inset(hint.RectTransform!, inset);
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = characterLimit;
+        return field;
+    }
+
+    static void Inset(RectTransform rt, float x)
+    {
+        Stretch(rt);
+        rt.OffsetMin = new Vector2(x, 4);
+        rt.OffsetMax = new Vector2(-x, -4);
     }
 }

@@ -106,16 +106,8 @@ public sealed class LevelSelectScene : ISceneBuilder
 
     static void BuildSearch(Transform parent, ListSongController list)
     {
-        var box = UiFactory.CreateImage("Search", parent, new Color(0.95f, 0.95f, 0.98f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 76), new Vector2(-50, -170));
-        var field = box.Entity.AddComponent<InputField>();
-        var text = UiFactory.CreateText("Text", box.Transform, "", 32, new Color(0.1f, 0.1f, 0.18f, 1f), TextAnchor.MiddleLeft);
-        Inset(text.RectTransform!, 20);
-        var placeholder = UiFactory.CreateText("Placeholder", box.Transform, "Tìm bài hát hoặc ca sĩ...", 30, new Color(0.55f, 0.55f, 0.63f, 1f), TextAnchor.MiddleLeft);
-        Inset(placeholder.RectTransform!, 20);
-        field.TextComponent = text;
-        field.Placeholder = placeholder;
-        field.CharacterLimit = 40;
+        var field = UiFactory.CreateInputField("Search", parent, "Tìm bài hát hoặc ca sĩ...", 32, 30, 20, 40);
+        UiFactory.Place(field.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 76), new Vector2(-50, -170));
         field.OnValueChanged.AddListener(_ => list.searchSongValueChange());
         list.searchInputField = field;
 
@@ -128,12 +120,6 @@ public sealed class LevelSelectScene : ISceneBuilder
         list.toggleSearchSinger.OnValueChanged.AddListener(_ => list.onToggleSearchBySinger());
     }
 
-    static void Inset(RectTransform rt, float x)
-    {
-        UiFactory.Stretch(rt);
-        rt.OffsetMin = new Vector2(x, 4);
-        rt.OffsetMax = new Vector2(-x, -4);
-    }
 
     static Toggle Toggle(Transform parent, string name, string label, Vector2 at)
     {

@@ -49,16 +49,8 @@ public sealed class RhythmConverterScene : ISceneBuilder
         UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.28f), new Vector2(560, 130), Vector2.Zero);
 
         // The path field and its button.
-        var box = UiFactory.CreateImage("PathField", main.Transform, new Color(0.95f, 0.95f, 0.98f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.43f), new Vector2(640, 76), Vector2.Zero);
-        var field = box.Entity.AddComponent<InputField>();
-        var text = UiFactory.CreateText("Text", box.Transform, "", 26, new Color(0.1f, 0.1f, 0.18f, 1f), TextAnchor.MiddleLeft);
-        Inset(text.RectTransform!, 18);
-        var placeholder = UiFactory.CreateText("Placeholder", box.Transform, "/đường/dẫn/bài-hát.mp3", 26, new Color(0.55f, 0.55f, 0.63f, 1f), TextAnchor.MiddleLeft);
-        Inset(placeholder.RectTransform!, 18);
-        field.TextComponent = text;
-        field.Placeholder = placeholder;
-        field.CharacterLimit = 1024;
+        var field = UiFactory.CreateInputField("PathField", main.Transform, "/đường/dẫn/bài-hát.mp3", 26, 26, 18, 1024);
+        UiFactory.Place(field.RectTransform!, new Vector2(0.5f, 0.43f), new Vector2(640, 76), Vector2.Zero);
         field.OnSubmit.AddListener(_ => converter.OnAnalyseClick());
         converter.pathInput = field;
 
@@ -88,10 +80,4 @@ public sealed class RhythmConverterScene : ISceneBuilder
         converterObj.SetActive(true);
     }
 
-    static void Inset(RectTransform rt, float x)
-    {
-        UiFactory.Stretch(rt);
-        rt.OffsetMin = new Vector2(x, 4);
-        rt.OffsetMax = new Vector2(-x, -4);
-    }
 }
