@@ -132,7 +132,7 @@ internal static class Cloner
 
     private static readonly Dictionary<Type, bool> FreshCache = new();
 
-    /// <summary>Listener lists (types with AddListener and RemoveAllListeners) and [FreshOnCopy] types start empty on a copy.</summary>
+    /// <summary>Listener lists (<see cref="UI.IListenerList"/>) and [FreshOnCopy] types start empty on a copy.</summary>
     private static bool IsFreshOnCopy(Type t)
     {
         lock (FreshCache)
@@ -140,7 +140,7 @@ internal static class Cloner
             if (FreshCache.TryGetValue(t, out var f)) return f;
             bool fresh = t.GetConstructor(Type.EmptyTypes) is not null &&
                          (t.IsDefined(typeof(FreshOnCopyAttribute), true) ||
-                          (t.GetMethod("AddListener") is not null && t.GetMethod("RemoveAllListeners", Type.EmptyTypes) is not null));
+                          typeof(UI.IListenerList).IsAssignableFrom(t));
             return FreshCache[t] = fresh;
         }
     }

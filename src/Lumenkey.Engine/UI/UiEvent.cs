@@ -2,11 +2,18 @@ using System.Numerics;
 
 namespace Lumenkey.Engine.UI;
 
+/// <summary>A list of listeners: copies of an entity start with an empty one.</summary>
+public interface IListenerList
+{
+    int ListenerCount { get; }
+    void RemoveAllListeners();
+}
+
 /// <summary>
 /// A list of listeners called in the order they were added. A listener that throws is logged and
 /// the others still run; listeners added or removed while it runs take effect at the next call.
 /// </summary>
-public class UiEvent
+public class UiEvent : IListenerList
 {
     readonly List<Action> _listeners = new();
     public int ListenerCount => _listeners.Count;
@@ -24,7 +31,7 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners that take one value.</summary>
-public class UiEvent<T>
+public class UiEvent<T> : IListenerList
 {
     readonly List<Action<T>> _listeners = new();
     public int ListenerCount => _listeners.Count;

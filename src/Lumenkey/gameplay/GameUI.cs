@@ -147,7 +147,8 @@ public class GameUI : Behaviour
         }
         var ads = AdsManager.ins;
         if (ads == null) Resume();
-        else ads.ShowAdsAndLoading(false, shown => { if (!shown) Resume(); }, Resume);
+        // The pause panel is an in-game moment: the short pacing interval applies.
+        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Resume(); }, Resume);
         ads?.hideBannerView();
     }
 

@@ -52,9 +52,21 @@ public class RhythmDataConverter : SceneController
     /// <summary>True once the run of the analysed song has been set up.</summary>
     public bool isCustomRunStarted;
 
+    /// <summary>The screen the back button (and the back key) leads to.</summary>
+    public const string BackScene = "ModeSelect";
+
     protected override void OnStart()
     {
+        // The overlay that brought the player here closes as the screen shows.
+        AlphaLoading.Instance.EndLoading(0.5f);
         if (!string.IsNullOrEmpty(startPath)) ChooseFile(startPath);
+    }
+
+    /// <summary>The back button: to the mode screen (ignored while a file is analysed or a scene loads).</summary>
+    public void OnClickBack()
+    {
+        if (isAnalysing) return;
+        LoadScene(BackScene);
     }
 
     /// <summary>

@@ -81,6 +81,8 @@ public class FrcUpdt : Behaviour
         if (shown != null) return;
         shown = entry;
         Log.Info("Force update " + entry);
+        // The notice stays until the application ends, whatever scene comes next.
+        if (Transform.Parent == null) Entity.KeepAcrossScenes();
         Transform root;
         if (RectTransform != null)
         {
