@@ -149,6 +149,7 @@ public class RhythmDataConverter : SceneController
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Onset count {0}", rhythmData.OnsetCount));
         level!.customAudioClip = clip;
         level.customSongData = rhythmData;
+        level.customSongName = clip?.Name ?? "";
         AudioManager2.Instance.PlaySFX("confirmMenu");
         OpenSelection();
         AlphaLoading.Instance.EndLoading(0.5f);
@@ -200,22 +201,33 @@ public class RhythmDataConverter : SceneController
     }
 
     /// <summary>
-    /// The stage map that hosts custom songs: the one in use, else a random song's, which is then kept.
-    /// Only songs built into the game count: a pack song's stage may not be on this machine.
+    /// The stage map that hosts custom songs, kept by this screen for every later custom song (the
+    /// stage set-up of a run never deletes it, unlike the stage selector's choice).
+    /// </summary>
+    public const string CustomMapKey = "CUSTOM-MapInUse";
+
+    /// <summary>
+    /// The song whose stage hosts the custom song. A stage chosen in the stage selector
+    /// ("MAP-InUseCharacter") wins for this one run: the run's stage set-up uses it and deletes it.
+    /// Otherwise the map this screen keeps for custom songs; the first time, a random built-in song's,
+    /// which is then kept. Only songs built into the game count: a pack song's stage may not be here.
     /// </summary>
     public static string ChooseMap(LevelController level)
     {
-        string map = Store.GetString(MapKey, DefaultMap);
-        if (string.IsNullOrEmpty(map) || map == DefaultMap || level.GetSong(map) is not { isIncludeInBuild: true })
-        {
-            if (!string.IsNullOrEmpty(map) && map != DefaultMap) Log.Warn("The stored custom-song map " + map + " is no built-in song; choosing another");
-            var built = level.listSong.Where(s => s.isIncludeInBuild).ToList();
-            var song = built.Count > 0 ? built[RandomUtility.Shared.Next(built.Count)] : level.SetRandomSong();
-            map = song?.id ?? "";
-            if (map.Length > 0) Store.SetString(MapKey, map);
-        }
+        string chosen = Store.GetString(MapKey, DefaultMap);
+        if (IsBuiltInMap(level, chosen)) return chosen;
+        if (!string.IsNullOrEmpty(chosen) && chosen != DefaultMap) Log.Warn("The chosen stage " + chosen + " is no built-in song; using the custom-song stage");
+        string kept = Store.GetString(CustomMapKey, "");
+        if (IsBuiltInMap(level, kept)) return kept;
+        var built = level.listSong.Where(s => s.isIncludeInBuild).ToList();
+        var song = built.Count > 0 ? built[RandomUtility.Shared.Next(built.Count)] : level.SetRandomSong();
+        string map = song?.id ?? "";
+        if (map.Length > 0) Store.SetString(CustomMapKey, map);
         return map;
     }
+
+    static bool IsBuiltInMap(LevelController level, string map) =>
+        !string.IsNullOrEmpty(map) && map != DefaultMap && level.GetSong(map) is { isIncludeInBuild: true };
 
     /// <summary>Starts the run of the custom song on the chosen map.</summary>
     public IEnumerator StartGameRoutine(GameMode mode, bool isTryWeek)
