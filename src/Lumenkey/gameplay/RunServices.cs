@@ -139,10 +139,11 @@ internal static class RunServices
         if (e.GetComponent<TutorialController>() == null) e.AddComponent<TutorialController>();
     }
 
-    /// <summary>The forced-update notice after a finished song, when the game has one.</summary>
+    /// <summary>The forced-update check after a finished song.</summary>
     public static void AddForceUpdateNotice()
     {
-        new Entity("FrcUpdt").AddComponent<Lumenkey.Services.FrcUpdt>();
+        // The run's scene is about to go: the check outlives it.
+        Lumenkey.Services.FrcUpdt.StartAcrossScenes();
     }
 
     /// <summary>Note events of scripted stages: true when the stage handled the event itself.</summary>
