@@ -142,8 +142,18 @@ public class AlphaLoading : Behaviour
             loadingPercent = 0;
             isCustomText = false;
         }
-        ResetLoading();
-        if (!opened) Log.Info("Loading overlay open");
+        if (!opened)
+        {
+            ResetLoading();
+            Log.Info("Loading overlay open");
+        }
+        else
+        {
+            // Already covering (or fading out): the cover goes on from where it is, so the screen
+            // under it does not flash through.
+            SetLabel(loadingPercent + percentSuffix);
+            openTime = 0;
+        }
         opened = true;
         Fade(1f, time);
     }

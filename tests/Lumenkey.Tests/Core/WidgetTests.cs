@@ -135,6 +135,37 @@ public class OverlayTests : GameTestBase
         Assert.False(overlay.isCustomText);
     }
 
+    [Theory]
+    [InlineData(false)] // open and covering, as while an ad shows
+    [InlineData(true)]  // fading out after its close
+    public void Reopening_a_live_overlay_never_lets_the_screen_flash_through(bool closing)
+    {
+        var overlay = AlphaLoading.Instance;
+        overlay.StartLoading(0.5f);
+        Seconds(0.6f);
+        if (closing) { overlay.EndLoading(0.5f); Seconds(0.2f); }
+        float before = overlay.CoverAlpha;
+        AlphaLoading.Instance.StartLoading(0.5f);
+        float lowest = overlay.CoverAlpha;
+        for (int i = 0; i < 40; i++) { Frames(1); lowest = Math.Min(lowest, overlay.CoverAlpha); }
+        Assert.True(lowest >= before - 0.001f, $"the cover dropped from {before} to {lowest}");
+        Assert.Equal(1f, overlay.CoverAlpha, 3);
+    }
+
+    [Fact]
+    public void A_toast_is_drawn_over_the_loading_overlay()
+    {
+        var holder = UiFactory.CreateCanvas("ToastCanvas", 20);
+        UiFactory.CreateRect("ToastHolder", holder.Transform).AddComponent<ToastHolder>();
+        AlphaLoading.Instance.StartLoading(0f);
+        ToastManager.Instance!.showToast("Unlock song success!");
+        Frames(2);
+        var items = DrawingSystem.Current!.List.Items.ToList();
+        int cover = items.FindIndex(i => i.Owner == AlphaLoading.Instance.bg);
+        int toast = items.FindIndex(i => i.Owner is Text t && t.Content == "Unlock song success!");
+        Assert.True(cover >= 0 && toast > cover, $"cover drawn at {cover}, toast at {toast}");
+    }
+
     [Fact]
     public void Loading_screen_counts_down_and_never_below_zero()
     {
