@@ -98,14 +98,44 @@ public class RhythmDataConverter : SceneController
     public bool ChooseFile(string path)
     {
         if (isAnalysing || isLoadingScene) return false;
-        if (!CustomSongFile.Check(path, out string full, out string message)) return Refuse(message, path);
+        string typed = (path ?? "").Trim();
+        if (DesktopBrowser.IsWebAddress(typed))
+        {
+            StartRoutine(DownloadAndAnalyse(typed));
+            return true;
+        }
+        if (!CustomSongFile.Check(path, out string full, out string message)) return Refuse(message, path ?? "");
         var opened = AudioClip.FromFile(full, Path.GetFileNameWithoutExtension(full), true);
-        if (opened == null) return Refuse(CustomSongFile.Unreadable, path);
-        if (opened.Length < minClipSeconds) return Refuse(TooShort, path);
+        return Analyse(opened, path ?? "");
+    }
+
+    bool Analyse(AudioClip? opened, string from)
+    {
+        if (opened == null) return Refuse(CustomSongFile.Unreadable, from);
+        if (opened.Length < minClipSeconds) return Refuse(TooShort, from);
         clip = opened;
-        Status(Path.GetFileName(full));
+        Status(opened.Name);
         StartRoutine(AnalyseRoutine());
         return true;
+    }
+
+    /// <summary>An address typed in the field: fetched behind the overlay, then analysed like a file.</summary>
+    IEnumerator DownloadAndAnalyse(string address)
+    {
+        isAnalysing = true;
+        AlphaLoading.Instance.StartLoading(0.5f);
+        Status("Đang tải bài hát...");
+        AudioClip? fetched = null;
+        yield return LoadClip(address, c => fetched = c);
+        isAnalysing = false;
+        if (!this) yield break;
+        if (fetched == null)
+        {
+            AlphaLoading.Instance.EndLoading(0.5f);
+            Refuse(DownloadFailed, address);
+            yield break;
+        }
+        if (!Analyse(fetched, address)) AlphaLoading.Instance.EndLoading(0.5f);
     }
 
     bool Refuse(string message, string path)
@@ -264,9 +294,16 @@ public class RhythmDataConverter : SceneController
     /// <summary>Does nothing: the file comes through the screen (a drop or the path field).</summary>
     public void StartLoadData() { }
 
+    /// <summary>Where a clip fetched from the network is kept, inside the data folder.</summary>
+    public const string DownloadFolder = "custom-songs";
+
+    public const string DownloadFailed = "Không tải được bài hát!";
+
     /// <summary>
-    /// Fetches a clip from an address (a file:// address or a plain path). Completes with the clip,
-    /// or with none after "File load error." and the reason.
+    /// Fetches a clip from an address: an http or https address through the downloader (with its
+    /// time and size limits) into <see cref="DownloadFolder"/>, or a file on this machine (a
+    /// file:// address or a plain path). Completes with the clip, or with none after
+    /// "File load error." and the reason.
     /// </summary>
     public IEnumerator LoadClip(string address, Action<AudioClip?> completion)
     {
@@ -274,19 +311,51 @@ public class RhythmDataConverter : SceneController
         string path = address ?? "";
         if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile)
         {
-            Log.Error("File load error.\nonly files on this machine can be played: " + address);
-            completion?.Invoke(null);
-            yield break;
+            if (!DesktopBrowser.IsWebAddress(path))
+            {
+                Log.Error("File load error.\nonly http, https and files on this machine can be played: " + address);
+                completion?.Invoke(null);
+                yield break;
+            }
+            string? saved = null;
+            yield return Download(uri, full => saved = full);
+            if (saved == null) { completion?.Invoke(null); yield break; }
+            path = saved;
         }
-        if (!CustomSongFile.Check(path, out string full, out string message))
+        if (!CustomSongFile.Check(path, out string local, out string message))
         {
             Log.Error("File load error.\n" + message);
             completion?.Invoke(null);
             yield break;
         }
-        var loaded = AudioClip.FromFile(full, Path.GetFileNameWithoutExtension(full), true);
+        var loaded = AudioClip.FromFile(local, Path.GetFileNameWithoutExtension(local), true);
         if (loaded == null) Log.Error("File load error.\n" + CustomSongFile.Unreadable);
         completion?.Invoke(loaded);
+    }
+
+    /// <summary>The sound file of <paramref name="uri"/> saved in the data folder (its full path), or none after the error line.</summary>
+    static IEnumerator Download(Uri uri, Action<string?> done)
+    {
+        string file = Path.GetFileName(uri.AbsolutePath);
+        string ext = CustomSongFile.HasSoundExtension(file) ? Path.GetExtension(file).ToLowerInvariant() : ".mp3";
+        var stem = new System.Text.StringBuilder();
+        foreach (char c in Uri.UnescapeDataString(Path.GetFileNameWithoutExtension(file)))
+            stem.Append(char.IsLetterOrDigit(c) || c == '-' || c == '_' || c == ' ' ? c : '_');
+        string name = stem.ToString().Trim();
+        string relative = DownloadFolder + "/" + (name.Length > 0 ? name : "song") + ext;
+        bool written = false;
+        // The "json" kind writes the answer's bytes as they came.
+        var request = ImageDownloader.download(uri.AbsoluteUri, relative, ImageDownloader.KindJson, ok => written = ok, true);
+        double started = Time.RealSeconds;
+        // The downloader has its own time limit; this one only guards against an answer that never ends.
+        while (!request.IsDone && Time.RealSeconds - started < WaitTimeoutSeconds + 30) yield return null;
+        if (!written)
+        {
+            Log.Error("File load error.\n" + (request.Error ?? (request.IsDone ? "the download could not be saved" : "no answer in time")) + ": " + uri);
+            done(null);
+            yield break;
+        }
+        done(ImageDownloader.FullPath(relative));
     }
 
     void Status(string text)

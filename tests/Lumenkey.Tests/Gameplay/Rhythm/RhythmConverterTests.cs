@@ -266,6 +266,52 @@ public class RhythmConverterTests : AdsTestBase
         Assert.Equal(700, GameStatic.getHighScore("birch_one"));
     }
 
+    public enum Source { Http, Missing, Ftp, TooBig, LocalFile }
+
+    [Theory]
+    [InlineData(Source.Http, true)]
+    [InlineData(Source.LocalFile, true)]
+    [InlineData(Source.Missing, false)]
+    [InlineData(Source.Ftp, false)]
+    [InlineData(Source.TooBig, false)]
+    public void The_clip_loader_fetches_http_addresses_through_the_downloader_within_its_limits(Source source, bool loads)
+    {
+        using var server = new RecordingServer();
+        string wav = ClickWav("Nhịp phố.wav");
+        server.ByPath["/songs/beat.wav"] = (200, File.ReadAllBytes(wav));
+        server.ByPath["/songs/gone.wav"] = (404, System.Text.Encoding.UTF8.GetBytes("no"));
+        if (source == Source.TooBig) Settings.Set("downloadMaxMegabytes", "0.1");
+        string address = source switch
+        {
+            Source.Http or Source.TooBig => server.Root + "/songs/beat.wav",
+            Source.Missing => server.Root + "/songs/gone.wav",
+            Source.Ftp => "ftp://example.org/beat.wav",
+            _ => new Uri(wav).AbsoluteUri,
+        };
+        var c = OpenScreen();
+        Lumenkey.Engine.Audio.AudioClip? clip = null;
+        bool done = false;
+        c.StartRoutine(c.LoadClip(address, got => { clip = got; done = true; }));
+        Assert.True(Lumenkey.Tests.Services.Ads.BackendTests.StepUntil(Engine, () => done, 10), "the loader never completed");
+        Assert.Equal(loads, clip != null);
+        if (loads) Assert.InRange(clip!.Length, 19f, 21f);
+        else Assert.True(Count(LogLevel.Error, "File load error.") > 0);
+    }
+
+    [Fact]
+    public void An_address_typed_in_the_field_is_fetched_and_analysed()
+    {
+        using var server = new RecordingServer();
+        server.ByPath["/songs/beat.wav"] = (200, File.ReadAllBytes(ClickWav()));
+        var c = OpenScreen();
+        c.pathInput!.Text = server.Root + "/songs/beat.wav";
+        ButtonNamed("BtnAnalyse").Press();
+        Assert.True(Lumenkey.Tests.Services.Ads.BackendTests.StepUntil(Engine, () => LevelController.ins!.customSongData != null, 20), "the fetched song was not analysed");
+        Assert.Equal("beat", LevelController.ins!.customSongName);
+        Seconds(1f);
+        Assert.False(AlphaLoading.IsOpen);
+    }
+
     [Fact]
     public void The_analyser_gives_up_at_its_time_limit_and_refuses_overlong_clips()
     {
