@@ -73,11 +73,11 @@ public class LevelController : Behaviour
         AttachRemoteConfig(RemoteConfig.ins);
         Scenes.Loaded += OnSceneLoaded;
 
-        DebugConsole.AddCommand("cl", "Change level", "ChangeLevel", typeof(LevelController));
-        DebugConsole.AddCommand("nl", "Next level", "NextLevel", typeof(LevelController));
-        DebugConsole.AddCommand("cw", "Change week", "ChangeWeek", typeof(LevelController));
-        DebugConsole.AddCommand("cli", "Change level id", "ChangeLevelId", typeof(LevelController));
-        DebugConsole.AddCommand("uw", "Unlock week", "UnlockWeek", typeof(LevelController));
+        DebugConsole.AddCommand("cl", "Change level", new Action<int>(ChangeLevel));
+        DebugConsole.AddCommand("nl", "Next level", new Action(NextLevel));
+        DebugConsole.AddCommand("cw", "Change week", new Action<int>(ChangeWeek));
+        DebugConsole.AddCommand("cli", "Change level id", new Action<string>(ChangeLevelId));
+        DebugConsole.AddCommand("uw", "Unlock week", new Action<int>(UnlockWeek));
     }
 
     protected override void OnDestroyed()
