@@ -2,18 +2,12 @@ using System.Numerics;
 
 namespace Lumenkey.Engine.UI;
 
-/// <summary>A list of listeners: copies of an entity start with an empty one.</summary>
-public interface IListenerList
-{
-    int ListenerCount { get; }
-    void RemoveAllListeners();
-}
-
 /// <summary>
 /// A list of listeners called in the order they were added. A listener that throws is logged and
 /// the others still run; listeners added or removed while it runs take effect at the next call.
 /// </summary>
-public class UiEvent : IListenerList
+[FreshOnCopy]
+public class UiEvent
 {
     readonly List<Action> _listeners = new();
     public int ListenerCount => _listeners.Count;
@@ -31,7 +25,8 @@ public class UiEvent : IListenerList
 }
 
 /// <summary>A list of listeners that take one value.</summary>
-public class UiEvent<T> : IListenerList
+[FreshOnCopy]
+public class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
     public int ListenerCount => _listeners.Count;
