@@ -41,6 +41,9 @@ public sealed class HomeScene : ISceneBuilder
         var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
+        var settings = SettingsPanel.Build(root.Transform);
+        SettingsPanel.OpenButton(root.Transform, settings, new Vector2(1f, 1f), new Vector2(-70, -70));
+
         // The exit popup: the back key opens it, only "no" closes it.
         var popupObj = new Entity("ExitGamePopup", root.Transform, rect: true);
         UiFactory.Stretch(popupObj.RectTransform!);

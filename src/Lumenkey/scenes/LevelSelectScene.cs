@@ -45,6 +45,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         // Header
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
         ListUi.Bind(back, screen, nameof(FreePlayController.OnBackButtonClick));
+        BackTarget.ScreenButton(back);
         var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(460, 90), new Vector2(0, -70));
@@ -216,6 +217,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         var close = ListUi.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
         ListUi.Bind(close, screen, nameof(FreePlayController.hideUnlockSongScreen));
         screen.unlockSongScreen = panel.Entity;
+        BackTarget.Panel(panel.Entity, close);
         panel.Entity.SetActive(false);
     }
 }
