@@ -16,7 +16,7 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
 {
     public const int ALL_SONGS = 1, FAVOURITE_SONGS = 2, SEARCH_SONGS = 3, YOUTUBE_SONGS = 4, NEWS_SONGS = 5;
     public const string NoticeId = "text_notice";
-    public const float NoticeRowSize = 120f, SongRowSize = 400f;
+    public const float NoticeRowSize = 120f, SongRowSize = 480f;
     public const string OnlineToast = "Cần mạng để chơi bài hát trong khu vực này !!!";
     public const string NewSongsToast = "New songs update!!!";
     const string RecentAddNewSongs = GameStatic.RECENT_ADD_NEW_SONGS;
