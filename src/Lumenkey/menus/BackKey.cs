@@ -18,6 +18,10 @@ public class BackTarget : Behaviour
     public bool isScreenButton;
     /// <summary>Back leaves this panel up: only its own buttons close it.</summary>
     public bool holdsOpen;
+    /// <summary>For a panel that stays active while it is away (one that slides off the screen): whether it is up.</summary>
+    public Func<bool>? isUp;
+
+    bool IsUp => this && IsActiveAndEnabled && (isUp == null || isUp());
 
     /// <summary>Targets that are up, in the order they came up.</summary>
     static readonly List<BackTarget> up = new();
@@ -53,6 +57,15 @@ public class BackTarget : Behaviour
         return t;
     }
 
+    /// <summary>The panels that are up, in the order they came up.</summary>
+    public static List<BackTarget> OpenPanels()
+    {
+        var list = new List<BackTarget>();
+        foreach (var t in up)
+            if (t.IsUp && !t.isScreenButton) list.Add(t);
+        return list;
+    }
+
     /// <summary>The target back would act on now, or none.</summary>
     public static BackTarget? Top()
     {
@@ -62,7 +75,7 @@ public class BackTarget : Behaviour
             for (int i = up.Count - 1; i >= 0; i--)
             {
                 var t = up[i];
-                if (!t || !t.IsActiveAndEnabled || t.isScreenButton != screen) continue;
+                if (!t.IsUp || t.isScreenButton != screen) continue;
                 if (screen && (t.button != null ? !t.button.IsInteractable() : t.onBack == null)) continue;
                 return t;
             }

@@ -43,6 +43,7 @@ public sealed class HomeScene : ISceneBuilder
 
         var settings = SettingsPanel.Build(root.Transform);
         SettingsPanel.OpenButton(root.Transform, settings, new Vector2(1f, 1f), new Vector2(-70, -70));
+        settings.Transform.SetAsLastSibling();
 
         // The exit popup: the back key opens it, only "no" closes it.
         var popupObj = new Entity("ExitGamePopup", root.Transform, rect: true);

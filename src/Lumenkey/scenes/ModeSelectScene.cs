@@ -112,7 +112,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         popup.status = status;
         popup.btnYes = SelectUi.Button(box.Transform, "BtnYes", "", new Vector2(0.28f, 0.2f), new Vector2(250, 90), "button-green", () => { });
         popup.btnNo = SelectUi.Button(box.Transform, "BtnNo", "", new Vector2(0.72f, 0.2f), new Vector2(250, 90), "button-pink", () => { });
-        BackTarget.Panel(box.Entity, popup.btnNo);
+        // The prompt stays active while it is away below the screen: back acts on it only while it is up.
+        BackTarget.Panel(box.Entity, popup.btnNo).isUp = popup.isShow;
         box.Entity.SetActive(true);
         return popup;
     }

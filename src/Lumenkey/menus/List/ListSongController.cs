@@ -357,7 +357,16 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
     // Controls --------------------------------------------------------------------------------
 
     public void searchSongValueChange() => loadListSong(SEARCH_SONGS, false);
-    public void searchSong() => loadListSong(SEARCH_SONGS, false);
+    /// <summary>The search button: with nothing typed yet, it puts the caret in the search field.</summary>
+    public void searchSong()
+    {
+        if (searchInputField != null && string.IsNullOrWhiteSpace(searchInputField.Text))
+        {
+            searchInputField.ActivateInputField();
+            return;
+        }
+        loadListSong(SEARCH_SONGS, false);
+    }
     public void onToggleSearchBySongName() => lastSearchKey = "";
     public void onToggleSearchBySinger() => lastSearchKey = "";
 
