@@ -26,6 +26,8 @@ public class BackTarget : Behaviour
     /// <summary>Targets that are up, in the order they came up.</summary>
     static readonly List<BackTarget> up = new();
 
+    internal static void ResetStatic() => up.Clear();
+
     protected override void OnEnable() { up.Remove(this); up.Add(this); }
     protected override void OnDisable() => up.Remove(this);
     protected override void OnDestroyed() => up.Remove(this);
@@ -118,6 +120,12 @@ public class BackKey : Behaviour
     protected override void OnUpdate()
     {
         if (Input.BackPressed) BackTarget.Back();
+    }
+
+    internal static void ResetStatic()
+    {
+        ins = null;
+        BackTarget.ResetStatic();
     }
 
     /// <summary>Places the handler once.</summary>

@@ -13,30 +13,11 @@ namespace Lumenkey.Tests.Menus.Walk;
 /// of a fresh data folder: every element a player can reach is pressed, breadth first.
 /// </summary>
 [Collection("Engine")]
-public sealed class ScreenWalkTests : IDisposable
+public sealed class ScreenWalkTests : RealGameTest
 {
     readonly ITestOutputHelper output;
-    readonly string data;
-    readonly Lumenkey.Engine.Engine engine;
 
-    public ScreenWalkTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        CoreServices.ResetForTests();
-        data = Path.Combine(Path.GetTempPath(), "lk-walk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
-        Settings.Set("adStandInSeconds", "0.3");
-        Settings.Set("debugConsole", "false");
-        Scenes.RegisterAllFrom(typeof(Lumenkey.Program).Assembly);
-    }
-
-    public void Dispose()
-    {
-        engine.Shutdown();
-        CoreServices.ResetForTests();
-        try { Directory.Delete(data, true); } catch { }
-    }
+    public ScreenWalkTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
     public void Every_element_of_every_reachable_screen_does_something_and_back_leads_back()
