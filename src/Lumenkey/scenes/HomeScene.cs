@@ -71,6 +71,14 @@ public sealed class HomeScene : ISceneBuilder
         srt.SizeDelta = Vector2.Zero;
         spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { bg.RectTransform! };
 
+        // --walk [SCREENS]: the screen walk of the tests, in this window, over at most that many screens.
+        if (LaunchOptions.Has("--walk") && ScreenWalk.Current == null)
+        {
+            var walk = ScreenWalk.Begin();
+            walk.quitWhenDone = true;
+            if (int.TryParse(LaunchOptions.Get("--walk", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var screens) && screens > 0)
+                walk.maxScreens = screens;
+        }
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
     }

@@ -27,6 +27,12 @@ public class ScreenWalk : Behaviour
     /// <summary>Dead ends that are known and owned elsewhere, by screen key prefix: reported, not failed.</summary>
     public readonly Dictionary<string, string> knownExceptions = new();
 
+    /// <summary>End the application when the walk is over (the <c>--walk</c> run).</summary>
+    public bool quitWhenDone;
+
+    /// <summary>The walk of this launch, if one runs.</summary>
+    public static ScreenWalk? Current { get; private set; }
+
     public bool Finished { get; private set; }
     public readonly List<string> Report = new();
     public readonly List<string> DeadEnds = new();
@@ -52,12 +58,14 @@ public class ScreenWalk : Behaviour
 
     protected override void OnCreate()
     {
+        Current = this;
         Scenes.Loaded += OnSceneLoaded;
         Log.Written += OnLog;
     }
 
     protected override void OnDestroyed()
     {
+        if (Current == this) Current = null;
         Scenes.Loaded -= OnSceneLoaded;
         Log.Written -= OnLog;
     }
@@ -397,6 +405,7 @@ public class ScreenWalk : Behaviour
         }
         Note(DeadEnds.Count == 0 ? "passed: " + Screens.Count + " screens" : "FAILED: " + DeadEnds.Count + " dead ends");
         Finished = true;
+        if (quitWhenDone) Engine.Engine.Current?.Quit();
     }
 
     /// <summary>The element under the same parent whose name shares the longest start with this one's.</summary>
