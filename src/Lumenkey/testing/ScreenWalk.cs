@@ -260,6 +260,12 @@ public class ScreenWalk : Behaviour
             {
                 yield return Press(step, at);
                 string reached = ScreenKey();
+                // A panel that came up by itself (the rating prompt): the player closes it.
+                for (int i = 0; i < 2 && reached != to && reached.StartsWith(to + " > ", StringComparison.Ordinal); i++)
+                {
+                    yield return Press(BackStep, reached);
+                    reached = ScreenKey();
+                }
                 if (reached != to)
                 {
                     edges[at].Remove((step, to));
@@ -345,10 +351,17 @@ public class ScreenWalk : Behaviour
             Note("screen " + screen + " (" + elements.Count + " elements)");
             // A press that changes nothing is tried once more at the end, after its nearest sibling (the
             // tab or cell already chosen changes something once another one has been chosen).
-            var work = elements.Select(p => (path: p, again: false)).ToList();
+            var work = elements.Select(p => (path: p, again: Retry.No)).ToList();
+            var listed = new HashSet<string>(elements);
             for (int w = 0; w < work.Count; w++)
             {
                 var (path, again) = work[w];
+                if (w == work.Count - 1 && ScreenKey() == screen)
+                {
+                    // Elements that earlier presses brought up on this screen (the other week's arrow, the trial).
+                    foreach (var (more, _) in Elements())
+                        if (listed.Add(more)) { work.Add((more, Retry.No)); Note("  up now: " + Short(more)); }
+                }
                 yield return GoTo(screen, arrived);
                 if (!arrived[0]) { Note("  could not come back to " + screen + " for " + Short(path)); break; }
                 var el = Elements().FirstOrDefault(e => e.path == path).element;
@@ -357,10 +370,17 @@ public class ScreenWalk : Behaviour
                     // An earlier press changed the screen's content (a tab, a filter): start it afresh.
                     yield return GoTo(screen, arrived, force: true);
                     el = arrived[0] ? Elements().FirstOrDefault(e => e.path == path).element : null;
-                    if (el == null) { Note("  gone: " + Short(path)); continue; }
+                    if (el == null)
+                    {
+                        // A press that the player made earlier may have hidden it (a locked week chosen):
+                        // it is tried once more at the end.
+                        if (again == Retry.No) work.Add((path, Retry.Gone));
+                        else Note("  gone: " + Short(path));
+                        continue;
+                    }
                 }
                 var kinds = el.Entity.GetComponents<Behaviour>().Select(b => b.GetType()).ToList();
-                if (again)
+                if (again == Retry.AfterSibling)
                 {
                     string? sibling = NearestSibling(path, elements);
                     if (sibling != null) yield return Press(sibling, "pressing " + Short(sibling) + " on " + screen);
@@ -374,7 +394,7 @@ public class ScreenWalk : Behaviour
                 if (overlayFailed) { Found(screen, path, now); continue; }
                 if (after == before)
                 {
-                    if (!again) work.Add((path, true));
+                    if (again == Retry.No) work.Add((path, Retry.AfterSibling));
                     else Fail(screen, "pressing " + Short(path) + " changed nothing");
                     continue;
                 }
@@ -407,6 +427,8 @@ public class ScreenWalk : Behaviour
         Finished = true;
         if (quitWhenDone) Engine.Engine.Current?.Quit();
     }
+
+    enum Retry { No, AfterSibling, Gone }
 
     /// <summary>The element under the same parent whose name shares the longest start with this one's.</summary>
     static string? NearestSibling(string path, List<string> elements)
