@@ -13,13 +13,13 @@ public class BackTarget : Behaviour
 {
     /// <summary>Pressed by back. With none, back closes the panel's object (or runs <see cref="onBack"/>).</summary>
     public Button? button;
-    public Action? onBack;
+    [NotCopied] public Action? onBack;
     /// <summary>The screen's own back, home or pause button: used only when no panel is up.</summary>
     public bool isScreenButton;
     /// <summary>Back leaves this panel up: only its own buttons close it.</summary>
     public bool holdsOpen;
     /// <summary>For a panel that stays active while it is away (one that slides off the screen): whether it is up.</summary>
-    public Func<bool>? isUp;
+    [NotCopied] public Func<bool>? isUp;
 
     bool IsUp => this && IsActiveAndEnabled && (isUp == null || isUp());
 

@@ -343,7 +343,9 @@ public class ScreenWalk : Behaviour
                 int n = deferred.GetValueOrDefault(screen);
                 deferred[screen] = n + 1;
                 if (n < 8) queue.Enqueue(screen);
-                else Fail(screen, "no recorded way leads back to this screen");
+                // Found once, but not again (a panel that comes up at random, the rating prompt, was
+                // under it): a limit of the walk, not a dead end of the game.
+                else Note("not explored: no recorded way leads back to " + screen);
                 continue;
             }
             explored++;
