@@ -69,6 +69,15 @@ public sealed class BackKeyAndSettingsTests : RealGameTest
         Assert.Equal(GameState.PREPARING, Game.gameState);
         Assert.True(Game.gameUI!.gStartGameCountDown!.ActiveSelf);
         Assert.True(Until(() => Game.gameState == GameState.PLAYING, 5f));
+
+        // After a loss: back on the revival offer skips it; back on the game-over panel goes home (the song list).
+        Game.gameUI.ShowReplayScreen();
+        Seconds(0.2f);
+        Back();
+        Assert.False(Game.gameUI.gReplayScreen!.ActiveSelf);
+        Assert.True(Until(() => Game.gameUI.gGameOver!.ActiveInHierarchy, 5f));
+        Back();
+        Assert.True(Until(() => Scenes.ActiveName == "LevelSelect", 10f));
     }
 
     [Fact]
