@@ -94,6 +94,8 @@ public class ScreenWalk : Behaviour
             if (t.Entity.ActiveInHierarchy && !InWalkOrDebug(t.Entity)) sb.Append(t.Entity.Name).Append('=').Append(t.Content).Append(';');
         foreach (var t in Entity.FindAll<Toggle>()) sb.Append(t.IsOn ? '1' : '0');
         foreach (var f in Entity.FindAll<InputField>()) sb.Append(f.IsFocused ? 'F' : 'f');
+        foreach (var l in Entity.FindAll<ScrollRect>())
+            if (l.Content != null) sb.Append(MathF.Round(l.Content.AnchoredPosition.Y)).Append(':').Append(MathF.Round(l.Content.AnchoredPosition.X)).Append(';');
         foreach (var i in Entity.FindAll<Image>())
             if (i.Entity.ActiveInHierarchy) sb.Append(i.Entity.Name).Append(',');
         return sb.ToString();
@@ -129,13 +131,33 @@ public class ScreenWalk : Behaviour
             string path = PathOf(s.Entity);
             if (seen.Add(path)) found.Add((path, s));
         }
-        // Top to bottom, left to right: the order a reader's eye takes.
+        // Top to bottom, left to right: the order a reader's eye takes; a list's scroll comes after its cells.
         found.Sort((a, b) =>
         {
             var ra = CentreOf(a.Item2); var rb = CentreOf(b.Item2);
             int c = ra.Y.CompareTo(rb.Y);
             return c != 0 ? c : ra.X.CompareTo(rb.X);
         });
+        return found;
+    }
+
+    /// <summary>A step that scrolls a list down a page under the mouse wheel.</summary>
+    public const string ScrollStep = "<scroll>";
+
+    /// <summary>The lists a player can scroll now (the wheel over their middle reaches them).</summary>
+    static List<(string path, ScrollRect list)> Lists()
+    {
+        var found = new List<(string, ScrollRect)>();
+        foreach (var list in Entity.FindAll<ScrollRect>())
+        {
+            if (!list.IsActiveAndEnabled || InWalkOrDebug(list.Entity)) continue;
+            var g = list.GetComponent<Graphic>();
+            if (g == null) continue;
+            var hit = PointerSystem.Raycast(g.ScreenRect.Center);
+            bool reached = false;
+            for (var t = hit?.Transform; t != null && !reached; t = t.Parent) reached = t.Entity == list.Entity;
+            if (reached) found.Add((ScrollStep + PathOf(list.Entity), list));
+        }
         return found;
     }
 
@@ -225,6 +247,14 @@ public class ScreenWalk : Behaviour
         if (path == BackStep)
         {
             Input.InjectKeyPress(Key.Escape);
+            yield return Settle(where);
+            yield break;
+        }
+        if (path.StartsWith(ScrollStep, StringComparison.Ordinal))
+        {
+            var list = Lists().FirstOrDefault(l => l.path == path).list;
+            var g = list?.GetComponent<Graphic>();
+            if (g != null) PointerSystem.Current?.Scroll(g.ScreenRect.Center, new System.Numerics.Vector2(0, -4));
             yield return Settle(where);
             yield break;
         }
@@ -349,29 +379,30 @@ public class ScreenWalk : Behaviour
                 continue;
             }
             explored++;
-            var elements = Elements().Select(e => e.path).ToList();
+            var elements = Elements().Select(e => e.path).Concat(Lists().Select(l => l.path)).ToList();
             Note("screen " + screen + " (" + elements.Count + " elements)");
             // A press that changes nothing is tried once more at the end, after its nearest sibling (the
             // tab or cell already chosen changes something once another one has been chosen).
             var work = elements.Select(p => (path: p, again: Retry.No)).ToList();
             var listed = new HashSet<string>(elements);
+            // For an element that a press brought up: that press (a tab, a scroll of the list).
+            var broughtBy = new Dictionary<string, string>();
             for (int w = 0; w < work.Count; w++)
             {
                 var (path, again) = work[w];
-                if (w == work.Count - 1 && ScreenKey() == screen)
-                {
-                    // Elements that earlier presses brought up on this screen (the other week's arrow, the trial).
-                    foreach (var (more, _) in Elements())
-                        if (listed.Add(more)) { work.Add((more, Retry.No)); Note("  up now: " + Short(more)); }
-                }
                 yield return GoTo(screen, arrived);
                 if (!arrived[0]) { Note("  could not come back to " + screen + " for " + Short(path)); break; }
-                var el = Elements().FirstOrDefault(e => e.path == path).element;
+                Component? el = Find(path);
                 if (el == null)
                 {
-                    // An earlier press changed the screen's content (a tab, a filter): start it afresh.
+                    // An earlier press changed the screen's content (a tab, a filter): start it afresh,
+                    // and press again what brought the element up.
                     yield return GoTo(screen, arrived, force: true);
-                    el = arrived[0] ? Elements().FirstOrDefault(e => e.path == path).element : null;
+                    var chain = new List<string>();
+                    for (var p = path; broughtBy.TryGetValue(p, out var bringer) && !chain.Contains(bringer); p = bringer) chain.Insert(0, bringer);
+                    foreach (var bringer in chain)
+                        if (arrived[0] && ScreenKey() == screen) yield return Press(bringer, "pressing " + Short(bringer) + " on " + screen);
+                    el = arrived[0] && ScreenKey() == screen ? Find(path) : null;
                     if (el == null)
                     {
                         // A press that the player made earlier may have hidden it (a locked week chosen):
@@ -384,7 +415,7 @@ public class ScreenWalk : Behaviour
                 var kinds = el.Entity.GetComponents<Behaviour>().Select(b => b.GetType()).ToList();
                 if (again == Retry.AfterSibling)
                 {
-                    string? sibling = NearestSibling(path, elements);
+                    string? sibling = NearestSibling(path, listed);
                     if (sibling != null) yield return Press(sibling, "pressing " + Short(sibling) + " on " + screen);
                     if (ScreenKey() != screen) { Note("  could not try " + Short(path) + " again"); continue; }
                 }
@@ -394,6 +425,12 @@ public class ScreenWalk : Behaviour
                 string after = Look();
                 string now = ScreenKey();
                 if (overlayFailed) { Found(screen, path, now); continue; }
+                if (after == before && path.StartsWith(ScrollStep, StringComparison.Ordinal))
+                {
+                    // A list whose rows all fit has nothing to scroll: not a way anywhere, not a dead end.
+                    Note("  " + Short(path) + ": nothing to scroll");
+                    continue;
+                }
                 if (after == before)
                 {
                     if (again == Retry.No) work.Add((path, Retry.AfterSibling));
@@ -404,6 +441,9 @@ public class ScreenWalk : Behaviour
                 if (now == screen)
                 {
                     Note("  " + Short(path) + ": the screen changed");
+                    // Elements that the press brought up on this screen (the other week's arrow, a locked song's unlock).
+                    foreach (var more in Elements().Select(e => e.path).Concat(Lists().Select(l => l.path)))
+                        if (listed.Add(more)) { work.Add((more, Retry.No)); broughtBy[more] = path; Note("  up now: " + Short(more)); }
                     continue;
                 }
                 Found(screen, path, now);
@@ -432,8 +472,13 @@ public class ScreenWalk : Behaviour
 
     enum Retry { No, AfterSibling, Gone }
 
+    static Component? Find(string path) =>
+        path.StartsWith(ScrollStep, StringComparison.Ordinal)
+            ? Lists().FirstOrDefault(l => l.path == path).list
+            : Elements().FirstOrDefault(e => e.path == path).element;
+
     /// <summary>The element under the same parent whose name shares the longest start with this one's.</summary>
-    static string? NearestSibling(string path, List<string> elements)
+    static string? NearestSibling(string path, IEnumerable<string> elements)
     {
         int cut = path.LastIndexOf('/');
         string parent = cut < 0 ? "" : path[..cut], name = path[(cut + 1)..];
