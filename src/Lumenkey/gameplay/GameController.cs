@@ -102,6 +102,9 @@ public partial class GameController : Behaviour
     /// <summary>The run sets its stage up when it starts; tests and tools that build the board themselves turn it off.</summary>
     public bool autoSetup = true;
 
+    /// <summary>A stage (kept out of sight) that this run copies in place of the song's own, for checking a stage or a chart on the real set-up.</summary>
+    public MapData? stageOverride;
+
     bool startLoadRequested;
 
     protected override void OnCreate()

@@ -99,7 +99,7 @@ public class TutorialTests
         Assert.True(t.StepUntil(() => t.Paused), "the run never paused");
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[0], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        Assert.Equal(RunBoard.TapY, t.Tutorial.promptObject.Transform.Position.Y, 3);
+        Assert.Equal(t.Board.TapY, t.Tutorial.promptObject.Transform.Position.Y, 3);
         float frozen = t.Board.MusicTime;
         t.Board.Step(30);
         Assert.True(t.Paused);
@@ -140,7 +140,7 @@ public class TutorialTests
         Assert.True(t.StepUntil(() => t.Paused), "the opponent's tile was not explained");
         var tile = t.Tile(3);
         Assert.True(tile.isShowNote);
-        Assert.True(tile.Transform.Position.Y - RunBoard.TapY <= GameConfig.OFFSET_BOX_TOUCH);
+        Assert.True(tile.Transform.Position.Y - t.Board.TapY <= GameConfig.OFFSET_BOX_TOUCH);
         Assert.True(t.Tutorial.opponentNoteShown);
         Assert.NotNull(t.OpenBox);
         Assert.Equal(1, t.Count("tutorial-warning"));
@@ -231,7 +231,7 @@ public class TutorialTests
         Assert.True(t.Paused);
         Assert.True(t.Tutorial.wrongTapShown);
         Assert.Equal("tutorial-wrong-tap", t.OpenBox!.dialogTextId);
-        Assert.Equal(new System.Numerics.Vector2(0, RunBoard.TapY), new System.Numerics.Vector2(
+        Assert.Equal(new System.Numerics.Vector2(0, t.Board.TapY), new System.Numerics.Vector2(
             t.Tutorial.promptObject!.Transform.Position.X, t.Tutorial.promptObject.Transform.Position.Y));
         t.OpenBox.Skip();
         Assert.False(t.Paused);
@@ -257,7 +257,7 @@ public class TutorialTests
         Assert.Equal(0, t.Count("tutorial-warning"));
         // Tiles that pass the line now bring no hand: there is no pause to go with it.
         var tile = t.Board.LiveBoxes().First(b => !b.isTouched);
-        tile.Transform.Position = new System.Numerics.Vector3(tile.Transform.Position.X, RunBoard.TapY - 2, 0);
+        tile.Transform.Position = new System.Numerics.Vector3(tile.Transform.Position.X, t.Board.TapY - 2, 0);
         t.Board.Step(3);
         Assert.Equal(GameState.PRE_GAME_OVER, t.Game.gameState);
         Assert.Equal(0, t.Count("tutorial-hand"));
