@@ -69,6 +69,8 @@ public partial class GameController
         if (b.isOpponent) return false;
         if (b.isTouched && !(b.IsLongNote() && allowHeld)) return false;
         if (b.isTouchEnded) return false;
+        // A tile that has come down to the lower line untouched is missed: from then on no touch can hit it.
+        if (b.hasReachedBottom && !b.isTouched) return false;
         float tileX = b.Transform.LocalPosition.X;
         float tileY = b.Transform.Position.Y;
         float line = TapLineY;
@@ -138,7 +140,7 @@ public partial class GameController
                     for (int k = found.Count - 1; k >= 0; k--)
                     {
                         var b = found[k];
-                        b.touchEnd();
+                        b.releaseTouch();
                         heldBoxes.Remove(b);
                     }
                     break;
@@ -148,7 +150,7 @@ public partial class GameController
         for (int i = 0; i < heldBoxes.Count; i++)
         {
             var b = heldBoxes[i];
-            if (b != null && !newHeld.Contains(b)) b.touchEnd();
+            if (b != null && !newHeld.Contains(b)) b.releaseTouch();
         }
         heldBoxes.Clear();
         heldBoxes.AddRange(newHeld);
@@ -158,7 +160,7 @@ public partial class GameController
     void ReleaseHeldBoxes()
     {
         for (int i = 0; i < heldBoxes.Count; i++)
-            if (heldBoxes[i] != null) heldBoxes[i].touchEnd();
+            if (heldBoxes[i] != null) heldBoxes[i].releaseTouch();
         heldBoxes.Clear();
     }
 

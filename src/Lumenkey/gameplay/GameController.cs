@@ -301,7 +301,8 @@ public partial class GameController : Behaviour
         gameState = GameState.PAUSE;
         if (countDownRoutine != null) { StopRoutine(countDownRoutine); countDownRoutine = null; }
         musicController?.PauseMusic();
-        ReleaseHeldBoxes();
+        // A held long tile stays held through the pause: the first touches after the count-down keep
+        // it (the finger still down) or end it (lifted).
     }
 
     public void ResumeGame()

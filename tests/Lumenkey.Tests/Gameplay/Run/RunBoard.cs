@@ -62,11 +62,10 @@ internal sealed class RunBoard : IDisposable
         if (start) SetUp();
     }
 
-    /// <summary>The run's stage set-up, as the game scene starts it.</summary>
-    public void SetUp()
+    /// <summary>The run's stage set-up, as the game scene starts it (for a song of the catalogue, or a stand-in).</summary>
+    public void SetUp(Song? song = null)
     {
-        var song = new Song { id = "test-song", fileId = "test-song", hasVocal = false };
-        Game.StartStageSetup(song);
+        Game.StartStageSetup(song ?? new Song { id = "test-song", fileId = "test-song", hasVocal = false });
     }
 
     public void Step(int frames = 1) => Engine.StepFrames(frames, Dt);
