@@ -21,11 +21,32 @@ public sealed class GameScene : ISceneBuilder
     {
         StartScene.PlaceLongLivedObjects();
 
-        // ---- the world ----
         var board = GameBoard.Build();
-        var game = board.Game;
+        BuildOverlay(board);
 
-        // ---- the overlay ----
+        if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
+        {
+            var driver = new Entity("AutoPlay");
+            var autoplay = driver.AddComponent<AutoPlayDriver>();
+            // --autoplay-hold SECONDS: the driver leaves the result to the player (a script) and quits after that long.
+            if (float.TryParse(LaunchOptions.Get("--autoplay-hold", ""), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var hold) && hold > 0 && float.IsFinite(hold))
+            {
+                autoplay.quitOnResult = true;
+                autoplay.resultHoldSeconds = hold;
+            }
+        }
+
+        board.Game.Entity.SetActive(true);
+    }
+
+    /// <summary>
+    /// The run's overlay over a board: the health bar, the info line, the pause button and panel, the skips,
+    /// the count-down, and the revival, result and game-over panels, wired to the board's game controller.
+    /// </summary>
+    public static GameUI BuildOverlay(GameBoard board)
+    {
+        var game = board.Game;
         var root = GameBoard.BuildOverlayCanvas();
         var ui = root.AddComponent<GameUI>();
         game.gameUI = ui;
@@ -60,22 +81,8 @@ public sealed class GameScene : ISceneBuilder
         ui.gGameOver = BuildGameOverPanel(root.Transform, ui);
         game.gGameOver = ui.gGameOver;
         pausePanel.Transform.SetAsLastSibling();
-
-        if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
-        {
-            var driver = new Entity("AutoPlay");
-            var autoplay = driver.AddComponent<AutoPlayDriver>();
-            // --autoplay-hold SECONDS: the driver leaves the result to the player (a script) and quits after that long.
-            if (float.TryParse(LaunchOptions.Get("--autoplay-hold", ""), System.Globalization.NumberStyles.Float,
-                    System.Globalization.CultureInfo.InvariantCulture, out var hold) && hold > 0 && float.IsFinite(hold))
-            {
-                autoplay.quitOnResult = true;
-                autoplay.resultHoldSeconds = hold;
-            }
-        }
-
         root.SetActive(true);
-        game.Entity.SetActive(true);
+        return ui;
     }
 
     static Entity BuildPausePanel(Transform parent, GameUI ui)

@@ -10,7 +10,7 @@ namespace Lumenkey.Tests.Gameplay.Run;
 
 /// <summary>
 /// A headless run on the manual clock, on the game scene's own board (<see cref="GameBoard"/>: camera,
-/// lane markers, lower line, top marker, tile container, default tap line and tiles) and health bar,
+/// lane markers, lower line, top marker, tile container, default tap line and tiles) and health bar or whole overlay,
 /// set up by the run's own stage set-up on a stage that carries the test's chart and a silent music clip.
 /// </summary>
 internal sealed class RunBoard : IDisposable
@@ -24,6 +24,8 @@ internal sealed class RunBoard : IDisposable
     public readonly GameController Game;
     public readonly MusicController Music;
     public readonly HealthBar Health;
+    /// <summary>The scene's whole overlay (health bar, info line, pause, skips, count-down, panels), when asked for.</summary>
+    public readonly GameUI? UI;
     public readonly Camera Camera;
     /// <summary>The stage the set-up copies for the run (kept out of sight).</summary>
     public readonly MapData Stage;
@@ -35,7 +37,8 @@ internal sealed class RunBoard : IDisposable
     /// <summary>The spawn line's height in the world.</summary>
     public float MarkerY => Game.defaulBoxPos[0].Position.Y;
 
-    public RunBoard(string chart, float musicLength = 12f, bool start = true)
+    /// <param name="overlay">The scene's whole overlay; else its health bar alone, and no panel answers a loss or an end.</param>
+    public RunBoard(string chart, float musicLength = 12f, bool start = true, bool overlay = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "lk-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -47,9 +50,17 @@ internal sealed class RunBoard : IDisposable
         Game.autoSetup = false;
         Camera = Board.Camera;
         Music = Board.Music;
-        var overlay = GameBoard.BuildOverlayCanvas();
-        Health = Board.BuildHealthBar(overlay.Transform);
-        overlay.SetActive(true);
+        if (overlay)
+        {
+            UI = GameScene.BuildOverlay(Board);
+            Health = Game.healthBar!;
+        }
+        else
+        {
+            var canvas = GameBoard.BuildOverlayCanvas();
+            Health = Board.BuildHealthBar(canvas.Transform);
+            canvas.SetActive(true);
+        }
 
         var stageObj = new Entity("test-song");
         stageObj.SetActive(false);
