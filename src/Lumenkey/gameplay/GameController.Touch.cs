@@ -192,6 +192,8 @@ public partial class GameController
     void WrongPressTest(Vector2 boardPos)
     {
         if (newHeld.Count > 0) return;
+        // The board stands still in the tutorial's pause: a press early for a tile still on its way costs nothing.
+        if (gameState == GameState.PAUSE_TUTORIAL) return;
         if (MathF.Abs(boardPos.Y - TapLineY) > GameConfig.OFFSET_BOX_TOUCH) return;
         int lane = GetLanePress(boardPos.X);
         if (lane >= 0) MissPressButton(lane);

@@ -21,14 +21,18 @@ internal sealed class TutorialRun : IDisposable
 
     public GameController Game => Board.Game;
 
-    public TutorialRun(string chart, int configuredOpponentNotes = 1, float musicLength = 12f)
+    /// <param name="builtContent">The game's own hand, marks and boxes instead of the small fixture.</param>
+    public TutorialRun(string chart, int configuredOpponentNotes = 1, float musicLength = 12f, bool builtContent = false)
     {
         configured = GameConfig.IS_OP_NOTE_IN_TUTORIAL;
         GameConfig.IS_OP_NOTE_IN_TUTORIAL = configuredOpponentNotes;
         Board = new RunBoard(chart, musicLength);
         Assets = Path.Combine(Board.DataFolder, "assets");
-        WriteFixture(Assets);
-        Folders.Configure(Board.DataFolder, Assets);
+        if (!builtContent)
+        {
+            WriteFixture(Assets);
+            Folders.Configure(Board.DataFolder, Assets);
+        }
         Lumenkey.Engine.Assets.ClearCache();
         Board.Game.songID = "tutorial";
         Tutorial = Board.Game.Entity.AddComponent<TutorialController>();
@@ -99,7 +103,8 @@ public class TutorialTests
         Assert.True(t.StepUntil(() => t.Paused), "the run never paused");
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[0], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        Assert.Equal(t.Board.TapY, t.Tutorial.promptObject.Transform.Position.Y, 3);
+        // The tile is down at the line: the hand points from under its head.
+        Assert.True(t.Tutorial.promptObject.Transform.Position.Y <= HeadBottom(t.Tile(1)) - TutorialController.HandGap + 1e-4f);
         float frozen = t.Board.MusicTime;
         t.Board.Step(30);
         Assert.True(t.Paused);
@@ -188,8 +193,42 @@ public class TutorialTests
         Assert.NotNull(t.OpenBox);
     }
 
+    static float HeadBottom(BoxBase b)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        b.icon!.GetWorldCorners(c);
+        return MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+    }
+
+    static (float bottom, float top) Span(SpriteRenderer r)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        r.GetWorldCorners(c);
+        return (MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
+    }
+
+    /// <summary>With the game's own hand picture: neither the hand on a tile down at the line nor the one of the long tile covers its tile.</summary>
     [Fact]
-    public void TheFirstLongTileIsExplainedOnceAndATapOnItTakesTheBoxAway()
+    public void The_pointing_hand_never_covers_the_tile_it_points_at()
+    {
+        using var t = new TutorialRun(RunBoard.Chart(120, (1f, new[] { P(0) }), (3f, new[] { P(2, 1f) })), builtContent: true);
+        foreach (int id in new[] { 1, 2 })
+        {
+            Assert.True(t.StepUntil(() => t.Paused), "no prompt for tile " + id);
+            var hand = t.Tutorial.promptObject!.GetComponentInChildren<SpriteRenderer>(true)!;
+            Assert.NotNull(hand.Sprite);
+            var tile = t.Tile(id);
+            var (handBottom, handTop) = Span(hand);
+            var (headBottom, headTop) = Span(tile.icon!);
+            Assert.True(handTop <= headBottom || handBottom >= headTop, $"tile {id}: hand {handBottom:0.00}..{handTop:0.00}, head {headBottom:0.00}..{headTop:0.00}");
+            Assert.Equal(tile.Transform.Position.X, t.Tutorial.promptObject.Transform.Position.X, 0); // in the tile's lane
+            if (id == 1) t.Tap(Key.D);
+            else t.OpenBox!.Skip();
+        }
+    }
+
+    [Fact]
+    public void TheFirstLongTileIsExplainedOnceABeatBeforeTheLineAndPlayedAfterTheBox()
     {
         var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }));
         using var t = new TutorialRun(chart);
@@ -198,17 +237,31 @@ public class TutorialTests
         Assert.Equal("tutorial-long-note", t.OpenBox!.dialogTextId);
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[1], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        Assert.False(t.Tile(1).isTouched);
+        // The hand on the line, the tile a beat (0.5 s at 120 bpm) above it: the hand is clear of the tile.
+        var tile = t.Tile(1);
+        Assert.False(tile.isTouched);
+        float beat = t.Game.boxSpeed * 0.5f;
+        Assert.InRange(tile.Transform.Position.Y - t.Board.TapY, beat - t.Game.boxSpeed * RunBoard.Dt, beat);
+        Assert.True(t.Tutorial.promptObject.Transform.Position.Y < HeadBottom(tile));
 
-        // Held through the pause: the press hits the tile, the run goes on and no box stays over it.
-        Input.InjectKey(Key.F, true);
-        t.Board.Step(2);
-        Assert.True(t.Tile(1).isTouched);
+        // A press in the pause costs nothing; closing the box goes on, and the tile comes a beat later.
+        int health = t.Board.Health.health;
+        t.Tap(Key.F);
+        Assert.Equal(health, t.Board.Health.health);
+        Assert.True(t.Paused);
+        t.OpenBox!.Skip();
         Assert.False(t.Paused);
+        float resumed = t.Board.MusicTime;
+        t.Board.Step();
         Assert.Null(t.OpenBox);
         Assert.Equal(0, t.Count("tutorial-hand"));
-        Assert.True(t.StepUntil(() => t.Tile(1).isTouchEnded, 3));
+        Assert.True(t.StepToLine(1f));
+        Assert.True(t.Board.MusicTime - resumed >= 0.5f - RunBoard.Dt * 2);
+        Input.InjectKey(Key.F, true);
+        Assert.True(t.StepUntil(() => tile.isTouchEnded, 3));
         Input.InjectKey(Key.F, false);
+        Assert.Equal(tile.sizeY, tile.holdDistance, 3);
+        Assert.Equal(0, t.Game.missCount);
 
         Assert.True(t.StepToLine(3f));
         Assert.False(t.Paused, "the second long tile was explained again");
