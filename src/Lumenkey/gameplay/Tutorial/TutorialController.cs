@@ -129,8 +129,7 @@ public class TutorialController : Behaviour
         {
             var b = LiveBox(longs[i]);
             if (b == null) continue;
-            // Explained a beat before it reaches the line, so that after the box the player has that beat to press.
-            if (!b.isTouched && !longNoteShown && !b.isOpponent && b.Transform.Position.Y - line <= LongNoteLead(gc))
+            if (!b.isTouched && !longNoteShown && !b.isOpponent && gc.IsBoxTouchLine(b))
             {
                 if (ExplainLongNote(gc, b, line)) return;
             }
@@ -145,12 +144,11 @@ public class TutorialController : Behaviour
         return b != null && b.isShowNote && !b.isBoxTouchFail ? b : null;
     }
 
-    /// <summary>Board units a tile travels in one beat of the song (half a second when the tempo is unknown).</summary>
-    static float LongNoteLead(GameController gc)
+    /// <summary>Seconds of one beat of the song (half a second when the tempo is unknown).</summary>
+    static float Beat(GameController gc)
     {
         int bpm = gc.musicController != null ? gc.musicController.bpm : 0;
-        float beat = bpm > 0 ? 60f / bpm : 0.5f;
-        return gc.boxSpeed * beat;
+        return bpm > 0 ? 60f / bpm : 0.5f;
     }
 
     /// <summary>
@@ -234,7 +232,9 @@ public class TutorialController : Behaviour
         if (box == null) { Resume(); return false; }
         promptObject = MakeHand(b, line);
         Log.Info("Tutorial: the long tile explained");
-        Load(box);
+        // The box closed, the run stays still for a beat with the hand on the lane: the player's finger has
+        // that beat to come down (a press on the tile in it goes on at once), then the tile comes on.
+        Load(box, () => afterBox = StartRoutine(ResumeAfter(Beat(gc))));
         return true;
     }
 
@@ -251,22 +251,34 @@ public class TutorialController : Behaviour
         EndPrompt();
     }
 
-    /// <summary>Loads the box's script; its closing resumes the run.</summary>
-    void Load(Dialog box)
+    /// <summary>Loads the box's script; its closing resumes the run (or does <paramref name="closed"/> instead).</summary>
+    void Load(Dialog box, Action? closed = null)
     {
         dialog = box;
         box.Load("", () =>
         {
             if (dialog != box) return;
             dialog = null;
-            Resume();
+            if (closed != null) closed();
+            else Resume();
             if (box) Destroy(box.Entity);
         });
+    }
+
+    /// <summary>The wait between a closed box and the run going on; a tap or any other end of the pause ends it.</summary>
+    Routine? afterBox;
+
+    System.Collections.IEnumerator ResumeAfter(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        afterBox = null;
+        if (Game != null && Game.gameState == GameState.PAUSE_TUTORIAL) Resume();
     }
 
     /// <summary>Takes the prompt down: the mark, the box (without its close action) and the raised tile icon.</summary>
     public void EndPrompt()
     {
+        if (afterBox != null) { StopRoutine(afterBox); afterBox = null; }
         if (promptObject != null) Destroy(promptObject);
         promptObject = null;
         if (raisedIcon != null) raisedIcon.SortingOrder = raisedIconOrder;

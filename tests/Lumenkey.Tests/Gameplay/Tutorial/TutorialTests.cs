@@ -227,8 +227,15 @@ public class TutorialTests
         }
     }
 
-    [Fact]
-    public void TheFirstLongTileIsExplainedOnceABeatBeforeTheLineAndPlayedAfterTheBox()
+    /// <summary>
+    /// The box explains the first long tile on the line; once it is closed the run stays still for a beat
+    /// (0.5 s at 120 bpm) with the hand on the lane, so the player can put a finger down: a press in that beat
+    /// takes the tile and goes on at once, else the run goes on after it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFirstLongTileIsExplainedOnceAndTheRunWaitsABeatAfterTheBox(bool pressInTheBeat)
     {
         var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }));
         using var t = new TutorialRun(chart);
@@ -237,31 +244,40 @@ public class TutorialTests
         Assert.Equal("tutorial-long-note", t.OpenBox!.dialogTextId);
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[1], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        // The hand on the line, the tile a beat (0.5 s at 120 bpm) above it: the hand is clear of the tile.
         var tile = t.Tile(1);
         Assert.False(tile.isTouched);
-        float beat = t.Game.boxSpeed * 0.5f;
-        Assert.InRange(tile.Transform.Position.Y - t.Board.TapY, beat - t.Game.boxSpeed * RunBoard.Dt, beat);
-        Assert.True(t.Tutorial.promptObject.Transform.Position.Y < HeadBottom(tile));
 
-        // A press in the pause costs nothing; closing the box goes on, and the tile comes a beat later.
         int health = t.Board.Health.health;
-        t.Tap(Key.F);
-        Assert.Equal(health, t.Board.Health.health);
-        Assert.True(t.Paused);
         t.OpenBox!.Skip();
-        Assert.False(t.Paused);
-        float resumed = t.Board.MusicTime;
         t.Board.Step();
         Assert.Null(t.OpenBox);
+        Assert.True(t.Paused, "the run went on the moment the box closed");
+        Assert.Equal(1, t.Count("tutorial-hand"));
+        if (pressInTheBeat)
+        {
+            t.Board.Step(10);
+            Input.InjectKey(Key.F, true);
+            t.Board.Step(2);
+            Assert.True(tile.isTouched);
+            Assert.False(t.Paused);
+        }
+        else
+        {
+            int frames = 0;
+            while (t.Paused && frames < 120) { t.Board.Step(); frames++; }
+            Assert.InRange(frames * RunBoard.Dt, 0.5f - 2 * RunBoard.Dt, 0.5f + 2 * RunBoard.Dt);
+            Assert.False(tile.isTouched);
+            Input.InjectKey(Key.F, true);
+            t.Board.Step(2);
+            Assert.True(tile.isTouched);
+        }
+        t.Board.Step();
         Assert.Equal(0, t.Count("tutorial-hand"));
-        Assert.True(t.StepToLine(1f));
-        Assert.True(t.Board.MusicTime - resumed >= 0.5f - RunBoard.Dt * 2);
-        Input.InjectKey(Key.F, true);
         Assert.True(t.StepUntil(() => tile.isTouchEnded, 3));
         Input.InjectKey(Key.F, false);
         Assert.Equal(tile.sizeY, tile.holdDistance, 3);
         Assert.Equal(0, t.Game.missCount);
+        Assert.True(t.Board.Health.health >= health);
 
         Assert.True(t.StepToLine(3f));
         Assert.False(t.Paused, "the second long tile was explained again");
