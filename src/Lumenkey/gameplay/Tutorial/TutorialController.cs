@@ -129,7 +129,9 @@ public class TutorialController : Behaviour
         {
             var b = LiveBox(longs[i]);
             if (b == null) continue;
-            if (!b.isTouched && !longNoteShown && !b.isOpponent && gc.IsBoxTouchLine(b))
+            // Explained once it is in reach of a press, so that a press in the beat after the box takes it.
+            if (!b.isTouched && !longNoteShown && !b.isOpponent && gc.IsBoxTouchLine(b)
+                && b.Transform.Position.Y - line <= GameConfig.DEFAULT_BOX_SIZE * 0.5f)
             {
                 if (ExplainLongNote(gc, b, line)) return;
             }

@@ -230,14 +230,17 @@ public class TutorialTests
     /// <summary>
     /// The box explains the first long tile on the line; once it is closed the run stays still for a beat
     /// (0.5 s at 120 bpm) with the hand on the lane, so the player can put a finger down: a press in that beat
-    /// takes the tile and goes on at once, else the run goes on after it.
+    /// takes the tile and goes on at once, else the run goes on after it. The tutorial song's own speed
+    /// (0.9 of the default) has the narrowest reach of a press.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TheFirstLongTileIsExplainedOnceAndTheRunWaitsABeatAfterTheBox(bool pressInTheBeat)
+    [InlineData(true, 0f)]
+    [InlineData(true, -0.8f)]
+    [InlineData(false, 0f)]
+    public void TheFirstLongTileIsExplainedOnceAndTheRunWaitsABeatAfterTheBox(bool pressInTheBeat, float speedOffset)
     {
-        var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }));
+        var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }))
+            .Replace("\"speed_offset\":0", "\"speed_offset\":" + speedOffset.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var t = new TutorialRun(chart);
         Assert.True(t.StepUntil(() => t.Paused));
         Assert.True(t.Tutorial.longNoteShown);
