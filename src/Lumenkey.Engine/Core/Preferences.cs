@@ -159,17 +159,21 @@ public static class Preferences
             bool formatSeen = false;
             foreach (var section in root.EnumerateObject())
             {
-                switch (section.Name)
+                string name;
+                try { name = section.Name; }
+                catch (InvalidOperationException) { content.Problems.Add("an undecodable field name"); continue; }
+                switch (name)
                 {
                     case "format":
                         if (formatSeen) content.Problems.Add("\"format\" twice");
                         formatSeen = true;
-                        if (!section.Value.ValueEquals(Format)) content.Problems.Add("format is " + section.Value.GetRawText() + ", not " + Format);
+                        if (JsonRead.Text(section.Value) != Format)
+                            content.Problems.Add("format is " + Shorten(section.Value.GetRawText()) + ", not " + Format);
                         break;
                     case "int": ReadSection(section.Value, "int", content, content.Ints, ReadInt); break;
                     case "float": ReadSection(section.Value, "float", content, content.Floats, ReadFloat); break;
                     case "string": ReadSection(section.Value, "string", content, content.Strings, ReadString); break;
-                    default: content.Problems.Add("unknown field " + Quote(section.Name)); break;
+                    default: content.Problems.Add("unknown field " + Quote(name)); break;
                 }
             }
             if (!formatSeen) content.Problems.Add("no format");
@@ -187,7 +191,7 @@ public static class Preferences
             string key;
             try { key = entry.Name; }
             catch (InvalidOperationException) { content.Problems.Add($"an undecodable {kind} key"); continue; }
-            if (!read(entry.Value, out var value)) { content.Problems.Add($"{kind} {Quote(key)} is {entry.Value.GetRawText()}"); continue; }
+            if (!read(entry.Value, out var value)) { content.Problems.Add($"{kind} {Quote(key)} is {Shorten(entry.Value.GetRawText())}"); continue; }
             if (into.ContainsKey(key) || content.Ints.ContainsKey(key) || content.Floats.ContainsKey(key) || content.Strings.ContainsKey(key))
                 content.Problems.Add($"{Quote(key)} twice");
             content.Ints.Remove(key); content.Floats.Remove(key); content.Strings.Remove(key);
@@ -215,7 +219,9 @@ public static class Preferences
         return s is not null;
     }
 
-    private static string Quote(string s) => "\"" + (s.Length > 80 ? s[..80] + "..." : s) + "\"";
+    private static string Quote(string s) => "\"" + Shorten(s) + "\"";
+
+    private static string Shorten(string s) => s.Length > 80 ? s[..80] + "..." : s;
 
     private static Dictionary<string, Value> LoadFile()
     {
