@@ -38,13 +38,16 @@ public partial class GameController
     /// </summary>
     public void StartStageSetup(Song song)
     {
-        var routine = StartRoutine(LoadMapData(song));
-        routine.Ended += _ =>
+        void Ended(Routine _)
         {
             if (this == null || isSetupDone || isLeavingRun) return;
             Log.Error("The stage set-up of " + song.id + " broke off; the run does not start");
             FailStart();
-        };
+        }
+        // The routine runs to its first wait at once, so it may have ended already.
+        var routine = StartRoutine(LoadMapData(song));
+        if (routine.IsRunning) routine.Ended += Ended;
+        else Ended(routine);
     }
 
     /// <summary>The run cannot start: the player is told and sent back.</summary>
