@@ -149,74 +149,104 @@ public static class Preferences
             text = Encoding.UTF8.GetString(bytes);
         }
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
-        catch (JsonException e) { content.Problems.Add("not JSON (" + e.Message + ")"); return content; }
-        using (doc)
+        // A streaming read: everything before a point of damage (a file cut off, a stray byte) is kept.
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 16 });
+        bool formatSeen = false;
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { content.Problems.Add("not a JSON object"); return content; }
-            bool formatSeen = false;
-            foreach (var section in root.EnumerateObject())
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { content.Problems.Add("not a JSON object"); return content; }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string name;
-                try { name = section.Name; }
-                catch (InvalidOperationException) { content.Problems.Add("an undecodable field name"); continue; }
+                var name = TryText(ref reader);
+                reader.Read();
                 switch (name)
                 {
                     case "format":
                         if (formatSeen) content.Problems.Add("\"format\" twice");
                         formatSeen = true;
-                        if (JsonRead.Text(section.Value) != Format)
-                            content.Problems.Add("format is " + Shorten(section.Value.GetRawText()) + ", not " + Format);
+                        var format = reader.TokenType == JsonTokenType.String ? TryText(ref reader) : null;
+                        if (format != Format) content.Problems.Add("format is " + Raw(ref reader) + ", not " + Format);
                         break;
-                    case "int": ReadSection(section.Value, "int", content, content.Ints, ReadInt); break;
-                    case "float": ReadSection(section.Value, "float", content, content.Floats, ReadFloat); break;
-                    case "string": ReadSection(section.Value, "string", content, content.Strings, ReadString); break;
-                    default: content.Problems.Add("unknown field " + Quote(name)); break;
+                    case "int": ReadSection(ref reader, "int", content); break;
+                    case "float": ReadSection(ref reader, "float", content); break;
+                    case "string": ReadSection(ref reader, "string", content); break;
+                    default: content.Problems.Add(name is null ? "an undecodable field name" : "unknown field " + Quote(name)); break;
                 }
+                reader.Skip(); // the rest of a value not read above
             }
-            if (!formatSeen) content.Problems.Add("no format");
+            // Nothing may follow the store's object.
+            if (reader.Read()) content.Problems.Add("more after the end");
         }
+        catch (JsonException e)
+        {
+            content.Problems.Add($"damaged at byte {reader.BytesConsumed} ({e.Message}); the entries before it are kept");
+        }
+        if (!formatSeen) content.Problems.Add("no format");
         return content;
     }
 
-    private delegate bool EntryReader<T>(JsonElement v, out T value);
-
-    private static void ReadSection<T>(JsonElement section, string kind, FileContent content, Dictionary<string, T> into, EntryReader<T> read)
+    /// <summary>The entries of one section, the reader on its value; each entry is kept as soon as it is read.</summary>
+    private static void ReadSection(ref Utf8JsonReader reader, string kind, FileContent content)
     {
-        if (section.ValueKind != JsonValueKind.Object) { content.Problems.Add($"the {kind} section is {section.ValueKind}, not an object"); return; }
-        foreach (var entry in section.EnumerateObject())
+        if (reader.TokenType != JsonTokenType.StartObject) { content.Problems.Add($"the {kind} section is {Raw(ref reader)}, not an object"); return; }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            string key;
-            try { key = entry.Name; }
-            catch (InvalidOperationException) { content.Problems.Add($"an undecodable {kind} key"); continue; }
-            if (!read(entry.Value, out var value)) { content.Problems.Add($"{kind} {Quote(key)} is {Shorten(entry.Value.GetRawText())}"); continue; }
-            if (into.ContainsKey(key) || content.Ints.ContainsKey(key) || content.Floats.ContainsKey(key) || content.Strings.ContainsKey(key))
-                content.Problems.Add($"{Quote(key)} twice");
-            content.Ints.Remove(key); content.Floats.Remove(key); content.Strings.Remove(key);
-            into[key] = value;
+            var key = TryText(ref reader);
+            reader.Read();
+            if (key is null) { content.Problems.Add($"an undecodable {kind} key"); reader.Skip(); continue; }
+            bool ok = kind switch
+            {
+                "int" => ReadInt(ref reader, out var i) && Put(content, content.Ints, key, i),
+                "float" => ReadFloat(ref reader, out var f) && Put(content, content.Floats, key, f),
+                _ => TryTextValue(ref reader) is string s && Put(content, content.Strings, key, s),
+            };
+            if (!ok) content.Problems.Add($"{kind} {Quote(key)} is {Raw(ref reader)}");
+            reader.Skip();
         }
     }
 
-    private static bool ReadInt(JsonElement v, out int i)
+    /// <summary>Keeps an entry; a key already read (in any section) is replaced, and that is a problem too.</summary>
+    private static bool Put<T>(FileContent content, Dictionary<string, T> into, string key, T value)
+    {
+        if (content.Ints.Remove(key) | content.Floats.Remove(key) | content.Strings.Remove(key)) content.Problems.Add($"{Quote(key)} twice");
+        into[key] = value;
+        return true;
+    }
+
+    private static bool ReadInt(ref Utf8JsonReader reader, out int i)
     {
         i = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out i);
+        return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out i);
     }
 
-    private static bool ReadFloat(JsonElement v, out float f)
+    private static bool ReadFloat(ref Utf8JsonReader reader, out float f)
     {
+        f = 0;
         // Non-finite floats are written as their text ("NaN", "Infinity", "-Infinity").
-        if (JsonRead.Text(v) is string s)
-            return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && (float.IsFinite(f) || s is "NaN" or "Infinity" or "-Infinity");
-        return JsonRead.TryFloat(v, out f);
+        if (reader.TokenType == JsonTokenType.String)
+            return TryText(ref reader) is string s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f)
+                   && (float.IsFinite(f) || s is "NaN" or "Infinity" or "-Infinity");
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var d) || !JsonRead.IsReadable(d)) return false;
+        f = (float)d;
+        return true;
     }
 
-    private static bool ReadString(JsonElement v, out string s)
+    /// <summary>How a value token was written, for a log line (cut short).</summary>
+    private static string Raw(ref Utf8JsonReader reader) => reader.TokenType switch
     {
-        s = JsonRead.Text(v)!;
-        return s is not null;
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "a list",
+        JsonTokenType.String => "\"" + Shorten(Encoding.UTF8.GetString(reader.ValueSpan)) + "\"",
+        _ => Shorten(Encoding.UTF8.GetString(reader.ValueSpan)),
+    };
+
+    private static string? TryTextValue(ref Utf8JsonReader reader) => reader.TokenType == JsonTokenType.String ? TryText(ref reader) : null;
+
+    /// <summary>The text of a name or string token; null when it cannot be decoded (a lone surrogate escape).</summary>
+    private static string? TryText(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     private static string Quote(string s) => "\"" + Shorten(s) + "\"";
