@@ -90,9 +90,9 @@ public class BannerDataList
             foreach (var item in arr)
             {
                 if (item is not JsonObject o) continue;
-                // An entry with a key twice cannot be read; it is left out like a non-object.
+                // An entry with a key twice or an undecodable key cannot be read; it is left out like a non-object.
                 try { result.list.Add(BannerData.FromJson(o)); }
-                catch (ArgumentException e) { Log.Warn("Banner entry left out: " + e.Message); }
+                catch (Exception e) when (JsonRead.IsDataError(e)) { Log.Warn("Banner entry left out: " + e.Message); }
             }
         }
         return result;
