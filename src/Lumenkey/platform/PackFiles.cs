@@ -78,6 +78,14 @@ public sealed class PackManifest
     /// <summary>Reads a manifest; null with the reason when it is malformed or names an unsafe path.</summary>
     public static PackManifest? Parse(string json, string expectedName, out string error)
     {
+        // Duplicate keys, undecodable text (a lone surrogate escape) and out-of-range numbers
+        // surface as exceptions of the JSON tree; each is a malformed manifest like any other.
+        try { return ParseTree(json, expectedName, out error); }
+        catch (Exception e) when (JsonRead.IsDataError(e)) { error = "malformed: " + e.Message; return null; }
+    }
+
+    static PackManifest? ParseTree(string json, string expectedName, out string error)
+    {
         error = "";
         JsonObject? o;
         try { o = JsonNode.Parse(json) as JsonObject; }
@@ -90,6 +98,7 @@ public sealed class PackManifest
         if (arr.Count > MaxFiles) { error = "too many files"; return null; }
         var files = new List<PackFile>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        long total = 0;
         foreach (var node in arr)
         {
             if (node is not JsonObject f) { error = "a file entry is not an object"; return null; }
@@ -98,6 +107,8 @@ public sealed class PackManifest
             if (!seen.Add(path!)) { error = "path twice: " + path; return null; }
             long size = f["size"] is JsonValue sv && sv.TryGetValue<long>(out var l) ? l : -1;
             if (size < 0) { error = "bad size of " + path; return null; }
+            if (size > long.MaxValue - total) { error = "sizes add up beyond any pack"; return null; }
+            total += size;
             var hash = (f["sha256"] as JsonValue)?.ToString() ?? "";
             if (hash.Length != 64 || !hash.All(Uri.IsHexDigit)) { error = "bad hash of " + path; return null; }
             files.Add(new PackFile(path!, size, hash.ToLowerInvariant()));

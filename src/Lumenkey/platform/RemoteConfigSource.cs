@@ -58,6 +58,16 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
     /// <summary>One JSON object; each value becomes its text (strings as they are, numbers and booleans as written).</summary>
     public static Dictionary<string, string> ParseValues(string json)
     {
+        // Every fault of the text (a key twice, undecodable text, damaged JSON) is one FormatException.
+        try { return ParseTree(json); }
+        catch (Exception e) when (e is not FormatException && JsonRead.IsDataError(e))
+        {
+            throw new FormatException("remote configuration is not readable: " + e.Message, e);
+        }
+    }
+
+    static Dictionary<string, string> ParseTree(string json)
+    {
         if (JsonNode.Parse(json) is not JsonObject obj) throw new FormatException("remote configuration is not a JSON object");
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, node) in obj)
