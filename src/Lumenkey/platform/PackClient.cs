@@ -17,6 +17,8 @@ public static class PackErrors
     public const int Disk = 6;
     public const int BadManifest = 7;
     public const int TooLarge = 8;
+    /// <summary>The delivery client failed in a way it did not report itself (it threw).</summary>
+    public const int ClientError = 9;
     public const int TimedOut = 100;
 }
 
@@ -178,7 +180,7 @@ public sealed class LocalPackClient : IPackClient
             {
                 if (!Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
                 {
-                    Log.Error("Pack address is not http or https: " + url);
+                    Log.Error("Pack address is not http or https: " + LogText.Outside(url));
                     request.Finish(PackErrors.Network);
                     return request;
                 }

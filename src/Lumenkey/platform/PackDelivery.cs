@@ -58,7 +58,7 @@ internal sealed class PackJob
 
     void Fail(int error, string why)
     {
-        Log.Warn("[packs] " + request.PackName + ": " + why);
+        Log.Warn("[packs] " + request.PackName + ": " + LogText.Outside(why));
         source?.Cancel();
         PackStore.Discard(staging);
         staging = null;
@@ -164,7 +164,7 @@ internal sealed class FolderPackSource : PackSource
         if (File.Exists(file))
         {
             m = PackManifest.Parse(File.ReadAllText(file), name, out var why);
-            if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+            if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + LogText.Outside(why)); error = PackErrors.BadManifest; }
         }
         else m = PackManifest.Build(folder, name);
         return true;
@@ -256,11 +256,11 @@ internal sealed class HttpPackSource : PackSource
         {
             var e = manifestTask.Exception?.GetBaseException();
             error = e is FileNotFoundException ? PackErrors.PackNotFound : PackErrors.Network;
-            Log.Warn("[packs] manifest of " + name + " not fetched: " + (e?.Message ?? "timed out"));
+            Log.Warn("[packs] manifest of " + name + " not fetched: " + LogText.Outside(e?.Message ?? "timed out"));
             return true;
         }
         m = PackManifest.Parse(manifestTask.Result, name, out var why);
-        if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+        if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + LogText.Outside(why)); error = PackErrors.BadManifest; }
         return true;
     }
 
@@ -342,7 +342,7 @@ internal sealed class HttpPackSource : PackSource
         if (!transferTask.IsCompletedSuccessfully)
         {
             error = transferError != 0 ? transferError : PackErrors.Network;
-            Log.Warn("[packs] " + name + " transfer stopped: " + (transferTask.Exception?.GetBaseException().Message ?? "timed out or canceled"));
+            Log.Warn("[packs] " + name + " transfer stopped: " + LogText.Outside(transferTask.Exception?.GetBaseException().Message ?? "timed out or canceled"));
         }
         return true;
     }

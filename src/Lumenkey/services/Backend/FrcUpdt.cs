@@ -80,7 +80,7 @@ public class FrcUpdt : Behaviour
     {
         if (shown != null) return;
         shown = entry;
-        Log.Info("Force update " + entry);
+        Log.Info("Force update " + LogText.Outside(entry.ToString(), GSHelper.ReplyLogChars));
         Transform root;
         if (RectTransform != null)
         {
