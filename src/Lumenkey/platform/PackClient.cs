@@ -172,27 +172,26 @@ public sealed class LocalPackClient : IPackClient
             request.Finish(PackErrors.RefusedName);
             return request;
         }
+        // The source is made even for a delivered pack: one found damaged is fetched again.
         PackSource? source = null;
         var url = PacksUrl;
-        if (!PackStore.IsInstalled(packName))
+        if (url.Length > 0)
         {
-            if (url.Length > 0)
-            {
-                if (!Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
-                {
-                    Log.Error("Pack address is not http or https: " + LogText.Outside(url));
-                    request.Finish(PackErrors.Network);
-                    return request;
-                }
+            if (Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) && (baseUri.Scheme == Uri.UriSchemeHttp || baseUri.Scheme == Uri.UriSchemeHttps))
                 source = new HttpPackSource(baseUri, packName);
-            }
-            else
+            else if (!PackStore.IsInstalled(packName))
             {
-                var folder = Candidates(packName).FirstOrDefault(Directory.Exists);
-                if (folder != null && Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(PackStore.InstalledFolder(packName)).TrimEnd(Path.DirectorySeparatorChar))
-                    folder = null; // an unfinished delivery is no source
-                if (folder != null) source = new FolderPackSource(folder, packName);
+                Log.Error("Pack address is not http or https: " + LogText.Outside(url));
+                request.Finish(PackErrors.Network);
+                return request;
             }
+        }
+        else
+        {
+            var folder = Candidates(packName).FirstOrDefault(Directory.Exists);
+            if (folder != null && Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(PackStore.InstalledFolder(packName)).TrimEnd(Path.DirectorySeparatorChar))
+                folder = null; // the delivered folder itself is no source
+            if (folder != null) source = new FolderPackSource(folder, packName);
         }
         new PackJob(this, request, source).Attach();
         return request;

@@ -20,12 +20,15 @@ internal abstract class PackSource
 }
 
 /// <summary>
-/// One request's way: installed → mount; else manifest, the mobile-data consent, the transfer into
-/// staging, the move into place, the mount. Any failure removes the staging folder.
+/// One request's way: installed → its contents checked once a run → mount; else manifest, the
+/// mobile-data consent, the transfer into staging, the move into place, the check of the files
+/// where they now lie, the install mark, the mount. Any failure removes the staging folder; a
+/// delivered pack that no longer matches its manifest is removed and fetched again (once), or
+/// the request fails. A manifest that lists no files is refused. No pack is mounted unchecked.
 /// </summary>
 internal sealed class PackJob
 {
-    enum Step { Start, Manifest, Consent, Transfer, Done }
+    enum Step { Start, Manifest, Consent, Transfer, Verify, Done }
 
     readonly LocalPackClient client;
     readonly PackRequest request;
@@ -33,6 +36,9 @@ internal sealed class PackJob
     Step step = Step.Start;
     PackManifest? manifest;
     string? staging;
+    PackCheck? checking;
+    string checkedFolder = "";
+    bool freshDelivery, refetched;
 
     public PackJob(LocalPackClient client, PackRequest request, PackSource? source)
     {
@@ -50,6 +56,8 @@ internal sealed class PackJob
             source?.Cancel();
             PackStore.Discard(staging);
             staging = null;
+            checking?.Dispose();
+            checking = null;
             client.CloseDialog();
             step = Step.Done;
             request.Finish(PackErrors.Canceled);
@@ -62,6 +70,8 @@ internal sealed class PackJob
         source?.Cancel();
         PackStore.Discard(staging);
         staging = null;
+        checking?.Dispose();
+        checking = null;
         step = Step.Done;
         request.Finish(error);
     }
@@ -81,12 +91,13 @@ internal sealed class PackJob
         switch (step)
         {
             case Step.Start:
-                if (PackStore.IsInstalled(request.PackName))
+                if (PackStore.IsInstalled(request.PackName) && PackStore.InstalledManifest(request.PackName) is { } installed)
                 {
-                    long size = PackStore.InstalledSize(request.PackName);
-                    request.TotalBytes = request.DownloadedBytes = size;
+                    request.TotalBytes = request.DownloadedBytes = installed.TotalBytes;
                     request.DownloadProgress = 1f;
-                    Mount(PackStore.InstalledFolder(request.PackName));
+                    var folder = PackStore.InstalledFolder(request.PackName);
+                    if (PackStore.IsVerified(request.PackName)) Mount(folder);
+                    else BeginCheck(folder, installed, fresh: false);
                     return;
                 }
                 if (source == null) { Fail(PackErrors.PackNotFound, "no address and no local folder holds this pack"); return; }
@@ -97,6 +108,7 @@ internal sealed class PackJob
             case Step.Manifest:
                 if (!source!.PollManifest(out manifest, out int merr)) return;
                 if (merr != 0 || manifest == null) { Fail(merr == 0 ? PackErrors.BadManifest : merr, "its manifest could not be read"); return; }
+                if (manifest.Files.Count == 0) { Fail(PackErrors.BadManifest, "its manifest lists no files"); return; }
                 long limit = (long)(Settings.GetFloat("packsMaxMegabytes", "LUMENKEY_PACKS_MAX_MB", 1024) * 1048576);
                 if (manifest.TotalBytes > limit) { Fail(PackErrors.TooLarge, "it is larger than " + limit + " bytes"); return; }
                 request.TotalBytes = manifest.TotalBytes;
@@ -127,18 +139,90 @@ internal sealed class PackJob
                 staging = null;
                 request.DownloadProgress = 1f;
                 Log.Info("[packs] " + request.PackName + " delivered (" + manifest.TotalBytes + " bytes)");
-                Mount(target);
+                BeginCheck(target, manifest, fresh: true);
+                return;
+
+            case Step.Verify:
+                if (!checking!.Step(PackCheckBytesPerFrame, out var bad)) return;
+                checking.Dispose();
+                checking = null;
+                if (bad == null)
+                {
+                    if (freshDelivery) PackStore.MarkInstalled(manifest!);
+                    PackStore.SetVerified(request.PackName, true);
+                    Mount(checkedFolder);
+                    return;
+                }
+                Log.Error("[packs] " + request.PackName + " does not match its manifest (" + LogText.Outside(bad) + "); it is removed");
+                PackStore.Remove(request.PackName);
+                if (!freshDelivery && !refetched && source != null)
+                {
+                    refetched = true;
+                    Log.Info("[packs] " + request.PackName + " is fetched again");
+                    request.DownloadProgress = 0f;
+                    request.DownloadedBytes = 0;
+                    request.Status = PackRequestStatus.Downloading;
+                    step = Step.Manifest;
+                    return;
+                }
+                Fail(PackErrors.Damaged, "the pack is damaged");
                 return;
         }
+    }
+
+    /// <summary>Bytes hashed a frame while a pack is checked ("packsCheckBytesPerFrame", 4 MB).</summary>
+    static long PackCheckBytesPerFrame => Math.Max(4096, (long)Settings.GetFloat("packsCheckBytesPerFrame", "LUMENKEY_PACKS_CHECK_BYTES", 4 * 1048576));
+
+    /// <summary>Starts the check of the files' hashes (a slice a frame, the first at once); the request waits in <see cref="Step.Verify"/>.</summary>
+    void BeginCheck(string folder, PackManifest m, bool fresh)
+    {
+        manifest = m;
+        checkedFolder = folder;
+        freshDelivery = fresh;
+        checking = new PackCheck(folder, m);
+        step = Step.Verify;
+        AdvanceStep();
     }
 
     void Mount(string folder)
     {
         var root = Path.GetFullPath(folder);
+        PackHealth.Watch();
         Lumenkey.Engine.Assets.Mount(root);
         request.Bundle = new AssetBundle(request.PackName, root);
         step = Step.Done;
         request.Finish(PackErrors.None);
+    }
+}
+
+/// <summary>
+/// Watches loads from mounted packs: when a file of a delivered pack is found but cannot be read,
+/// the pack's files are checked again; one that no longer matches its manifest is unmounted and
+/// removed (the next request fetches it again) and reported in the log.
+/// </summary>
+internal static class PackHealth
+{
+    static int watching;
+
+    public static void Watch()
+    {
+        if (Interlocked.Exchange(ref watching, 1) == 0) Lumenkey.Engine.Assets.LoadFailed += OnLoadFailed;
+    }
+
+    static void OnLoadFailed(string file)
+    {
+        var name = PackStore.PackOf(file);
+        if (name == null) return;
+        var manifest = PackStore.InstalledManifest(name);
+        string? bad = manifest == null ? "its manifest is unreadable" : PackStore.Verify(PackStore.InstalledFolder(name), manifest);
+        if (bad == null)
+        {
+            Log.Warn("[packs] " + name + ": a file could not be loaded although the pack matches its manifest");
+            return;
+        }
+        Log.Error("[packs] " + name + " is damaged (" + LogText.Outside(bad) + "); it is unmounted and removed, and fetched again when next asked for");
+        Lumenkey.Engine.Assets.Unmount(PackStore.InstalledFolder(name));
+        PackStore.Remove(name);
     }
 }
 
