@@ -444,6 +444,7 @@ internal sealed class HttpPackSource : PackSource
 public sealed class CellularDataDialog : Behaviour
 {
     public const string Question = "Tải {0} MB dữ liệu bài hát bằng dữ liệu di động?";
+    public const int SortingOrder = 31000;
     public Button? btnAllow;
     public Button? btnLater;
     public Text? txtQuestion;
@@ -453,7 +454,7 @@ public sealed class CellularDataDialog : Behaviour
 
     public static CellularDataDialog Show(long bytes, Action<bool> onAnswer)
     {
-        var canvas = Lumenkey.Core.UiFactory.CreateCanvas("CellularDataDialog", 31000);
+        var canvas = Lumenkey.Core.UiFactory.CreateCanvas("CellularDataDialog", SortingOrder);
         var dialog = canvas.Entity.AddComponent<CellularDataDialog>();
         dialog.answered = onAnswer;
         var shade = Lumenkey.Core.UiFactory.CreateImage("Shade", canvas.Transform, new Color(0f, 0f, 0f, 0.7f));
@@ -474,7 +475,7 @@ public sealed class CellularDataDialog : Behaviour
     }
 
     /// <summary>The interface sheet's frame on the element when the content has it (else its plain colour stays).</summary>
-    static void Skin(Image img, string frame)
+    internal static void Skin(Image img, string frame)
     {
         var path = "ui/sheet#" + frame;
         if (!Lumenkey.Engine.Assets.Exists<Sprite>(path)) return;

@@ -92,7 +92,6 @@ public class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
         try { request = client.RetrieveAssetBundle(song.weekId); }
         catch (Exception e) { error = ClientFailed(song.weekId, e); }
         currentRequest = request;
-        ShowCancel();
         float limit = Limit();
         double started = Time.RealSeconds, lastMove = started, waited = 0;
         float lastProgress = -1f;
@@ -103,6 +102,8 @@ public class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                 error = Step(request, song.weekId);
                 if (error >= 0) break;
                 error = 0;
+                // The way out appears once the request takes a moment (a delivered pack mounts at once).
+                if (btnCancel == null && Time.RealSeconds - started >= CancelAfterSeconds) ShowCancel();
                 if (request.DownloadProgress != lastProgress)
                 {
                     lastProgress = request.DownloadProgress;
@@ -124,6 +125,7 @@ public class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                 if (request.Status == PackRequestStatus.WaitingForWifi)
                 {
                     // The time spent on the question does not count against the download's deadline.
+                    if (btnCancel == null) ShowCancel(); // the question's "later" asks again: this is the way out
                     bool answered = false;
                     double asked = Time.RealSeconds;
                     client.ShowConfirmationDialog(() => answered = true);
@@ -213,10 +215,11 @@ public class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     void ShowCancel()
     {
         HideCancel();
-        if (!AlphaLoading.IsOpen) return;
-        var canvas = UiFactory.CreateCanvas("PackCancel", AlphaLoading.SortingOrder + 500, Transform);
+        // Above the mobile-data question too (below its box), so the way out is there in every state.
+        var canvas = UiFactory.CreateCanvas("PackCancel", CellularDataDialog.SortingOrder + 1, Transform);
         var img = UiFactory.CreateImage("BtnCancel", canvas.Transform, new Color(0.6f, 0.6f, 0.67f, 1f), stretch: false);
         UiFactory.Place(img.RectTransform!, new System.Numerics.Vector2(0.5f, 0.3f), new System.Numerics.Vector2(260, 90), System.Numerics.Vector2.Zero);
+        CellularDataDialog.Skin(img, "button-grey");
         var label = UiFactory.CreateText("Label", img.Transform, CancelLabel, 36, Color.White);
         label.Bold = true;
         UiFactory.Stretch(label.RectTransform!);
@@ -227,6 +230,9 @@ public class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     }
 
     public const string CancelLabel = "Hủy tải";
+
+    /// <summary>How long a request runs before its cancel button shows.</summary>
+    public const float CancelAfterSeconds = 0.5f;
 
     void HideCancel()
     {

@@ -223,6 +223,27 @@ public class PackDeliveryTests : PackTestBase
     }
 
     [Fact]
+    public void The_cancel_button_is_reachable_over_the_mobile_data_question_and_ends_the_request()
+    {
+        Settings.Set("packsNetwork", "mobile");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(3);
+        Assert.NotNull(CellularDataDialog.Current);
+        var cancel = delivery.btnCancel!;
+        Assert.True(cancel.Entity.GetComponentInParent<Lumenkey.Engine.Drawing.Canvas>()!.SortingOrder > CellularDataDialog.SortingOrder);
+        cancel.Press();
+        Frames(2);
+        Assert.True(delivery.isDone);
+        Assert.Null(delivery.currentAsset);
+        Assert.Null(delivery.btnCancel);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.Canceled));
+        Frames(1);
+        Assert.Null(CellularDataDialog.Current);
+        Assert.Empty(Incoming());
+    }
+
+    [Fact]
     public void A_request_with_no_progress_ends_after_the_time_limit_and_closes_the_dialog()
     {
         Settings.Set("packsNetwork", "mobile");
