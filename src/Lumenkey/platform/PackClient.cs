@@ -66,8 +66,9 @@ public sealed class AssetBundle
         if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture))
         {
             var file = Find(".png");
-            var tex = file == null ? null : Texture.FromFile(file);
-            if (tex == null) return null;
+            if (file == null) return null;
+            var tex = Texture.FromFile(file);
+            if (tex == null) { PackHealth.OnLoadFailed(file); return null; }
             if (typeof(T) == typeof(Texture)) return tex as T;
             var sprite = Sprite.Create(tex);
             sprite.Name = Path.GetFileName(name);
@@ -76,7 +77,14 @@ public sealed class AssetBundle
         if (typeof(T) == typeof(TextAsset))
         {
             var file = Find(".json", ".txt", ".xml");
-            return file == null ? null : new TextAsset(Path.GetFileName(name), File.ReadAllText(file)) { Path = name } as T;
+            if (file == null) return null;
+            try { return new TextAsset(Path.GetFileName(name), File.ReadAllText(file)) { Path = name } as T; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("Pack " + Name + ": " + name + " could not be read: " + e.Message);
+                PackHealth.OnLoadFailed(file);
+                return null;
+            }
         }
         return Lumenkey.Engine.Assets.Mounts.Contains(Root) ? Lumenkey.Engine.Assets.Load<T>(name) : null;
     }

@@ -209,19 +209,27 @@ internal static class PackHealth
         if (Interlocked.Exchange(ref watching, 1) == 0) Lumenkey.Engine.Assets.LoadFailed += OnLoadFailed;
     }
 
-    static void OnLoadFailed(string file)
+    /// <summary>Packs found whole after a failed load in this run: not checked again for every later failure.</summary>
+    static readonly HashSet<string> FoundWhole = new(StringComparer.Ordinal);
+
+    internal static void OnLoadFailed(string file)
     {
         var name = PackStore.PackOf(file);
         if (name == null) return;
+        // Keyed by the delivery (its folder and the time of its mark): a new delivery is checked afresh.
+        var folder = PackStore.InstalledFolder(name);
+        string key = Path.GetFullPath(folder) + "@" + File.GetLastWriteTimeUtc(Path.Combine(folder, PackStore.InstalledMark)).Ticks;
+        lock (FoundWhole) if (FoundWhole.Contains(key)) return;
         var manifest = PackStore.InstalledManifest(name);
-        string? bad = manifest == null ? "its manifest is unreadable" : PackStore.Verify(PackStore.InstalledFolder(name), manifest);
+        string? bad = manifest == null ? "its manifest is unreadable" : PackStore.Verify(folder, manifest);
         if (bad == null)
         {
             Log.Warn("[packs] " + name + ": a file could not be loaded although the pack matches its manifest");
+            lock (FoundWhole) FoundWhole.Add(key);
             return;
         }
         Log.Error("[packs] " + name + " is damaged (" + LogText.Outside(bad) + "); it is unmounted and removed, and fetched again when next asked for");
-        Lumenkey.Engine.Assets.Unmount(PackStore.InstalledFolder(name));
+        Lumenkey.Engine.Assets.Unmount(folder);
         PackStore.Remove(name);
     }
 }

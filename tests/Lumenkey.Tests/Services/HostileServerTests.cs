@@ -283,6 +283,14 @@ public class HostileServerTests : PackTestBase
         delivery.LoadPack(PackSong(), null, null);
         FramesUntil(() => delivery.isDone);
         Assert.Equal("ElmStage", Assets.Load<Template>("maps/elm_one")!.Instantiate().Name);
+
+        // The same through the bundle's own loading: a picture that no longer reads.
+        var picture = Path.Combine(Installed(), "maps/week4/bg.png");
+        File.WriteAllBytes(picture, new byte[new FileInfo(picture).Length]);
+        Assert.Null(delivery.currentAsset!.LoadAsset<Sprite>("maps/week4/bg"));
+        Assert.False(PackMounted);
+        Assert.False(Directory.Exists(Installed()));
+        Assert.Equal(2, Count(LogLevel.Error, "[packs] week-elm is damaged"));
     }
 
     // Remote configuration ----------------------------------------------------------------------------
