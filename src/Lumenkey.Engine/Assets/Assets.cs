@@ -68,6 +68,18 @@ public static class Assets
 
     public static IReadOnlyList<string> Mounts { get { lock (Gate) return MountRoots.ToArray(); } }
 
+    /// <summary>
+    /// Raised with the full path of a file that was found but could not be read or made into its
+    /// asset (a damaged download, for one). Runs on the loading thread; listeners must not throw.
+    /// </summary>
+    public static event Action<string>? LoadFailed;
+
+    static void ReportFailure(string file)
+    {
+        try { LoadFailed?.Invoke(file); }
+        catch (Exception e) { Log.Warn($"Assets: a load-failure listener failed: {e.Message}"); }
+    }
+
     /// <summary>Adds a folder laid out like assets/ (a downloaded pack); it is searched before assets/.</summary>
     public static void Mount(string root)
     {
@@ -138,9 +150,10 @@ public static class Assets
         catch (Exception e)
         {
             Log.Error($"Assets: {type.Name} \"{path}\" could not be read from {file}: {e.GetBaseException().Message}");
+            ReportFailure(file);
             return null;
         }
-        if (asset is null) { Log.Warn($"Assets: {type.Name} \"{path}\" could not be made from {file}"); return null; }
+        if (asset is null) { Log.Warn($"Assets: {type.Name} \"{path}\" could not be made from {file}"); ReportFailure(file); return null; }
         lock (Gate) Cache[(type, path)] = asset;
         return asset;
     }

@@ -50,7 +50,10 @@ public class ComponentTypesTests : EngineTestBase
         // A base class in one assembly, a class deriving from it in a second: inspecting the second
         // makes the runtime load the first, on the inspecting thread.
         var baseBytes = Emit(BaseName, "HeldBase", null);
+        // The assembly is the one this test just emitted, so its one type is named here.
+#pragma warning disable RS0030
         var baseType = new AssemblyLoadContext("emit-" + Guid.NewGuid().ToString("N"), true).LoadFromStream(new MemoryStream(baseBytes)).GetType("HeldBase")!;
+#pragma warning restore RS0030
         var derivedBytes = Emit("LkHeldDerived", "HeldDerived", baseType);
         var otherBytes = Emit("LkOther" + Guid.NewGuid().ToString("N"), "Other", null);
 

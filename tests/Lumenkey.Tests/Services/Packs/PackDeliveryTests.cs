@@ -254,6 +254,52 @@ public class PackDeliveryTests : PackTestBase
         Assert.Equal(1, Count(LogLevel.Info, "[packs] mobile data declined"));
     }
 
+    /// <summary>A delivery client that fails in a way it does not report: it throws.</summary>
+    sealed class ThrowingClient(bool atRetrieve) : IPackClient
+    {
+        public PackRequest RetrieveAssetBundle(string packName)
+            => atRetrieve ? throw new InvalidOperationException("broken\nclient") : new PackRequest { PackName = packName, advance = () => throw new FormatException("bad") };
+        public void ShowConfirmationDialog(Action onAnswered) => onAnswered();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_that_throws_ends_the_request_as_a_failure(bool atRetrieve)
+    {
+        PlatformServices.PackClient = new ThrowingClient(atRetrieve);
+        var delivery = AssetDeliveryDownload.Instance!;
+        bool failed = false;
+        delivery.LoadPack(PackSong(), null, () => failed = true);
+        Frames(2);
+        Assert.True(delivery.isDone);
+        Assert.True(failed);
+        Assert.Null(delivery.currentAsset);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.ClientError));
+        Assert.Equal(atRetrieve ? 1 : 0, Count(LogLevel.Warn, "broken\\nclient"));
+    }
+
+    [Fact]
+    public void The_cancel_button_is_reachable_over_the_mobile_data_question_and_ends_the_request()
+    {
+        Settings.Set("packsNetwork", "mobile");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(3);
+        Assert.NotNull(CellularDataDialog.Current);
+        var cancel = delivery.btnCancel!;
+        Assert.True(cancel.Entity.GetComponentInParent<Lumenkey.Engine.Drawing.Canvas>()!.SortingOrder > CellularDataDialog.SortingOrder);
+        cancel.Press();
+        Frames(2);
+        Assert.True(delivery.isDone);
+        Assert.Null(delivery.currentAsset);
+        Assert.Null(delivery.btnCancel);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.Canceled));
+        Frames(1);
+        Assert.Null(CellularDataDialog.Current);
+        Assert.Empty(Incoming());
+    }
+
     [Fact]
     public void A_request_with_no_progress_ends_after_the_time_limit_and_closes_the_dialog()
     {
