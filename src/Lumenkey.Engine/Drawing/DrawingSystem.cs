@@ -31,6 +31,15 @@ public sealed class DrawingSystem : EngineSystem
 
     public override void OnEngineStart() => Display.Reset();
 
+    /// <summary>Frames left before the pictures of the scene just left are let go (0: none pending).</summary>
+    int _collectIn;
+
+    // The old scene is gone once the new one is built: a background collection a few frames later
+    // lets its textures die, and the sweep frees their GPU copies.
+    public override void OnSceneUnloading() => _collectIn = 3;
+
+    public override void OnShutdown() => Texture.ReleaseAll();
+
     public override void AfterLateUpdate() => Build();
 
     /// <summary>Lays out canvases and builds the draw list now.</summary>
@@ -313,7 +322,12 @@ public sealed class DrawingSystem : EngineSystem
             else
             {
                 uint id = white;
-                if (item.Texture != null && item.Texture.TryGetGpu(out var tex)) id = tex.Id;
+                if (item.Texture != null)
+                {
+                    // A picture still being decoded is left out until it is ready (a failed one shows as white).
+                    if (item.Texture.TryGetGpu(out var tex, out bool failed)) id = tex.Id;
+                    else if (!failed) continue;
+                }
                 DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, null);
             }
         }
@@ -322,6 +336,8 @@ public sealed class DrawingSystem : EngineSystem
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
+        if (_collectIn > 0 && --_collectIn == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        Texture.ReleaseUnused();
     }
 
     static void DrawGlyphs(DrawItem item)
