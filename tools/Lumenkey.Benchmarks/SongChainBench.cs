@@ -16,7 +16,7 @@ namespace Lumenkey.Benchmarks;
 /// </summary>
 static class SongChainBench
 {
-    const int Songs = 10;
+    static readonly int Songs = int.TryParse(Environment.GetEnvironmentVariable("LK_BENCH_SONGS"), out var n) && n > 0 ? n : 10;
     const double Budget16 = 1000.0 / 60, MemoryBudgetMb = 250, FirstJudgementBudgetMs = 2;
 
     public static void Run()
@@ -69,6 +69,8 @@ static class SongChainBench
                 long rss = Rss();
                 settled.Add(rss);
                 if (i == 0) afterFirst = rss;
+                var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
+                Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB");
             }
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();

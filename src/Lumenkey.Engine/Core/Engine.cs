@@ -124,6 +124,7 @@ public sealed class Engine
 
     private void OpenWindow()
     {
+        NativeMemory.Configure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -2,21 +2,63 @@ using Rl = Raylib_cs;
 
 namespace Lumenkey.Engine.Drawing;
 
-/// <summary>Decoded pixels in native memory, waiting for their upload; freed by the upload or by Dispose.</summary>
+/// <summary>
+/// Decoded 8-bit RGBA pixels in native memory, waiting for their upload. A big picture goes to the
+/// GPU a band of rows at a time over several frames, so no frame spends long on it; the pixels are
+/// freed once the last band is up, or by Dispose.
+/// </summary>
 internal sealed class DecodedImage : IDisposable
 {
     Rl.Image _img;
-    public int Width => _img.Width;
-    public int Height => _img.Height;
+    Rl.Texture2D _gpu;
+    int _rowsUp;
+    public int Width { get; }
+    public int Height { get; }
 
-    public DecodedImage(Rl.Image img) => _img = img;
-
-    /// <summary>Main thread, window open: the GPU texture; the pixels are freed.</summary>
-    public Rl.Texture2D Upload()
+    public DecodedImage(Rl.Image img)
     {
-        var tex = Rl.Raylib.LoadTextureFromImage(_img);
+        _img = img;
+        Width = img.Width;
+        Height = img.Height;
+    }
+
+    /// <summary>Bytes still to upload.</summary>
+    public long BytesLeft => (long)(Height - _rowsUp) * Width * 4;
+
+    /// <summary>
+    /// Main thread, window open: uploads rows worth at most <paramref name="maxBytes"/> (at least
+    /// one row). True when the whole picture is up: <paramref name="texture"/> is then the GPU
+    /// texture and the pixels are freed. A refused upload ends with a texture of id 0.
+    /// </summary>
+    public unsafe bool UploadSome(long maxBytes, out Rl.Texture2D texture, out long sent)
+    {
+        texture = default;
+        sent = 0;
+        if (_img.Data == null) return true;
+        if (_gpu.Id == 0)
+        {
+            uint id = Rl.Rlgl.LoadTexture(null, Width, Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) { Dispose(); return true; }
+            _gpu = new Rl.Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        }
+        int rows = (int)Math.Clamp(maxBytes / Math.Max(1, Width * 4), 1, Height - _rowsUp);
+        byte* from = (byte*)_img.Data + (long)_rowsUp * Width * 4;
+        Rl.Raylib.UpdateTextureRec(_gpu, new Rl.Rectangle(0, _rowsUp, Width, rows), from);
+        _rowsUp += rows;
+        sent = (long)rows * Width * 4;
+        if (_rowsUp < Height) return false;
+        texture = _gpu;
+        _gpu = default;
         Dispose();
-        return tex;
+        return true;
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_gpu.Id != 0) { Rl.Raylib.UnloadTexture(_gpu); _gpu = default; }
+        if (_img.Data == null) return;
+        Rl.Raylib.UnloadImage(_img);
+        _img = default;
     }
 
     /// <summary>The pixels as a PNG file's bytes; null when the encoder fails.</summary>
@@ -29,13 +71,6 @@ internal sealed class DecodedImage : IDisposable
         if (mem == null || size <= 0) return null;
         try { return new ReadOnlySpan<byte>(mem, size).ToArray(); }
         finally { Rl.Raylib.MemFree(mem); }
-    }
-
-    public unsafe void Dispose()
-    {
-        if (_img.Data == null) return;
-        Rl.Raylib.UnloadImage(_img);
-        _img = default;
     }
 }
 
@@ -99,6 +134,8 @@ public static class ImageCodec
             if (img.Data != null) Rl.Raylib.UnloadImage(img);
             return null;
         }
+        // one layout for every picture, so it can go up a band of rows at a time
+        if (img.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Rl.Raylib.ImageFormat(&img, Rl.PixelFormat.UncompressedR8G8B8A8);
         return new DecodedImage(img);
     }
 

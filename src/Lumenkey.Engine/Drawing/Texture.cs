@@ -122,8 +122,11 @@ public sealed class Texture
     static readonly List<GpuSlot> Slots = new();
     static int _uploadFrame = -1;
     static long _uploadedThisFrame;
-    /// <summary>Bytes uploaded per frame before further uploads wait for the next frame (at least one goes each frame).</summary>
-    public static long UploadBudgetBytes { get; set; } = 8L << 20;
+    /// <summary>
+    /// Bytes sent to the GPU per frame; a bigger picture goes up a band of rows a frame, and
+    /// pictures beyond the budget wait for the next frame (about 1 ms a megabyte on a software GL).
+    /// </summary>
+    public static long UploadBudgetBytes { get; set; } = 2L << 20;
 
     /// <summary>GPU textures alive now, and bytes they hold (4 per pixel).</summary>
     public static (int count, long bytes) GpuInUse
@@ -154,6 +157,7 @@ public sealed class Texture
         // A background collection counts when it starts: a sweep now and then catches what it found.
         if (gcs == _sweptAtGc && Time.FrameCount % 120 != 0) return;
         _sweptAtGc = gcs;
+        int freed = 0;
         lock (Slots)
         {
             for (int i = Slots.Count - 1; i >= 0; i--)
@@ -163,9 +167,11 @@ public sealed class Texture
                 if (s.Decode is { IsCompleted: false }) continue; // freed once its decode ends
                 s.Free();
                 Slots.RemoveAt(i);
-                FreedCount++;
+                freed++;
             }
         }
+        FreedCount += freed;
+        if (freed > 0) NativeMemory.Trim();
     }
 
     /// <summary>Main thread, before the window closes: frees every GPU copy.</summary>
@@ -202,7 +208,10 @@ public sealed class Texture
             Name = name; Width = owner.Width; Height = owner.Height;
         }
 
-        /// <summary>Main thread: sends the decoded pixels to the GPU unless this frame's budget is spent.</summary>
+        /// <summary>
+        /// Main thread: sends the next band of the decoded pixels to the GPU within this frame's
+        /// budget; true once the whole picture is up.
+        /// </summary>
         public bool Upload(bool smooth)
         {
             var img = Decode!.IsCompletedSuccessfully ? Decode.Result : null;
@@ -214,15 +223,17 @@ public sealed class Texture
             }
             int frame = Time.FrameCount;
             if (frame != _uploadFrame) { _uploadFrame = frame; _uploadedThisFrame = 0; }
-            long bytes = (long)img.Width * img.Height * 4;
-            if (_uploadedThisFrame > 0 && _uploadedThisFrame + bytes > UploadBudgetBytes) return false;
-            _uploadedThisFrame += bytes;
-            Gpu = img.Upload();
-            Rl.Raylib.SetTextureFilter(Gpu, smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
+            long room = UploadBudgetBytes - _uploadedThisFrame;
+            if (room <= 0) return false;
+            bool done = img.UploadSome(room, out var gpu, out long sent);
+            _uploadedThisFrame += sent;
+            if (!done) return false;
+            Gpu = gpu;
             Decode = Task.FromResult<DecodedImage?>(null); // the pixels are on the GPU now
             Uploaded = Gpu.Id != 0;
-            if (!Uploaded) { Failed = true; Log.Warn($"Texture \"{Name}\": the GPU refused the upload"); }
-            return Uploaded;
+            if (!Uploaded) { Failed = true; Log.Warn($"Texture \"{Name}\": the GPU refused the upload"); return false; }
+            Rl.Raylib.SetTextureFilter(Gpu, smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
+            return true;
         }
 
         public void Free()
