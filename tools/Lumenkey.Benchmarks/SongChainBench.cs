@@ -70,7 +70,7 @@ static class SongChainBench
                 settled.Add(rss);
                 if (i == 0) afterFirst = rss;
                 var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
-                Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB");
+                Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();

@@ -31,12 +31,24 @@ public sealed class DrawingSystem : EngineSystem
 
     public override void OnEngineStart() => Display.Reset();
 
-    /// <summary>Frames left before the pictures of the scene just left are let go (0: none pending).</summary>
-    int _collectIn;
+    /// <summary>Frames since the last scene load, while its collections are still to come (-1: none).</summary>
+    int _sinceLoad = -1;
 
-    // The old scene is gone once the new one is built: a background collection a few frames later
-    // lets its textures die, and the sweep frees their GPU copies.
-    public override void OnSceneUnloading() => _collectIn = 3;
+    // The old scene is gone once the new one is built: a collection a few frames later (and one more
+    // after a second and a half, for what the old scene's last routines and tweens held) lets its
+    // textures die, and the sweep right after it frees their GPU copies. The heap is small, so a
+    // full collection costs a millisecond or two of a loading frame.
+    public override void OnSceneUnloading() => _sinceLoad = 0;
+
+    void CollectAfterSceneLoad()
+    {
+        if (_sinceLoad < 0) return;
+        _sinceLoad++;
+        if (_sinceLoad != 3 && _sinceLoad != 90) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Texture.ReleaseUnused(force: true);
+        if (_sinceLoad == 90) _sinceLoad = -1;
+    }
 
     public override void OnShutdown() => Texture.ReleaseAll();
 
@@ -336,7 +348,7 @@ public sealed class DrawingSystem : EngineSystem
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
-        if (_collectIn > 0 && --_collectIn == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        CollectAfterSceneLoad();
         Texture.ReleaseUnused();
     }
 

@@ -149,13 +149,14 @@ public sealed class Texture
 
     /// <summary>
     /// Main thread: frees the GPU copy and the decoded pixels of every texture that is no longer
-    /// referenced. Cheap when no garbage collection ran since the last call (nothing can have died).
+    /// referenced. Cheap when no garbage collection ran since the last call (nothing can have died)
+    /// unless <paramref name="force"/>.
     /// </summary>
-    public static void ReleaseUnused()
+    public static void ReleaseUnused(bool force = false)
     {
         int gcs = GC.CollectionCount(0);
         // A background collection counts when it starts: a sweep now and then catches what it found.
-        if (gcs == _sweptAtGc && Time.FrameCount % 120 != 0) return;
+        if (!force && gcs == _sweptAtGc && Time.FrameCount % 120 != 0) return;
         _sweptAtGc = gcs;
         int freed = 0;
         lock (Slots)
