@@ -117,11 +117,6 @@ public partial class GameController
         if (mapData.listStartAnimation.Count == 0) OpeningEnd();
         else StartOpeningAnimation();
 
-        // The stage is up: the chart and the music are read in the next frame, so that no one
-        // frame carries both.
-        yield return null;
-        if (isLeavingRun) yield break;
-
         // 5, 6, 7. The chart, the audio and the tempo. The run waits for the end of the set-up
         // (OnStageSetupDone) even when the audio is ready first.
         musicController?.Init(song, this);
