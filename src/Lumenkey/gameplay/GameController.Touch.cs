@@ -95,7 +95,7 @@ public partial class GameController
     /// <summary>Judges this frame's touches.</summary>
     void UpdateTouches()
     {
-        var touches = Input.Touches;
+        var touches = laneInput.Touches;
         if (touches.Count == 0)
         {
             // Every finger has lifted: held tiles end.
@@ -184,18 +184,7 @@ public partial class GameController
     }
 
     /// <summary>The lane whose marker is nearest in x (board x, as the markers' local x).</summary>
-    public int GetLanePress(float x)
-    {
-        int best = -1;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < defaulBoxPos.Length; i++)
-        {
-            if (defaulBoxPos[i] == null) continue;
-            float d = MathF.Abs(defaulBoxPos[i].LocalPosition.X - x);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
+    public int GetLanePress(float x) => laneInput.LaneAt(x);
 
     /// <summary>A press on the tap line in a lane without a tile.</summary>
     public void MissPressButton(int lane)
@@ -256,7 +245,7 @@ public partial class GameController
     public bool IsBoxOverLine(BoxBase box, float margin) => box.Transform.Position.Y <= TapLineY - margin;
     public bool IsPressLine(float y) => MathF.Abs(y - TapLineY) <= GameConfig.OFFSET_BOX_TOUCH;
 
-    /// <summary>Puts the lane keys' fingers on the tap line of the four lanes.</summary>
+    /// <summary>Puts the lane keys' fingers on the tap line of the four lanes (read at the next frame).</summary>
     void UpdateLaneKeys()
     {
         if (mainCamera == null || tTapArea == null) return;
@@ -266,8 +255,7 @@ public partial class GameController
             if (marker == null) continue;
             var world = new Vector3(marker.Position.X, tTapArea.Position.Y, 0);
             var screen = mainCamera.WorldToScreen(world);
-            Input.LaneScreenX[i] = screen.X;
-            Input.LaneScreenY = screen.Y;
+            laneInput.SetKeyPosition(i, new Vector2(screen.X, screen.Y));
         }
     }
 }
