@@ -73,6 +73,7 @@ public sealed class Engine
 
     private static Engine Create(EngineOptions o, bool window)
     {
+        EngineOptions.CheckAppName(o.AppName);
         Current?.Shutdown();
         var e = new Engine(o, window);
         Current = e;

@@ -9,6 +9,7 @@ using Lumenkey.Platform;
 namespace Lumenkey.Tests.Gameplay.Run;
 
 /// <summary>The run's lanes: keys of the settings, key fingers with their stamps, touches the interface keeps, touches to lanes.</summary>
+[Collection("Engine")]
 public class LaneInputTests
 {
     static string Touches(LaneInput lanes) =>
