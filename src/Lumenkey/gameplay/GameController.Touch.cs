@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
-using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Gameplay;
 
@@ -10,8 +9,6 @@ public partial class GameController
 {
     readonly List<BoxBase> touchFound = new();
     readonly List<BoxBase> newHeld = new();
-    /// <summary>Fingers whose touch began on an interface element: the element has it, not the lanes.</summary>
-    readonly HashSet<int> interfaceFingers = new();
     static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
 
     float TapLineY => tTapArea != null ? tTapArea.Position.Y : 0;
@@ -105,21 +102,13 @@ public partial class GameController
         {
             // Every finger has lifted: held tiles end.
             ReleaseHeldBoxes();
-            interfaceFingers.Clear();
             return;
         }
         newHeld.Clear();
-        var pointer = PointerSystem.Current;
+        // The lanes' touches: a touch taken by a button (the pause, a skip) or another element is not among them.
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            // A touch taken by a button (the pause, a skip) or another element is no lane press, to its end.
-            if (t.Phase == TouchPhase.Began)
-            {
-                if (pointer != null && pointer.IsPointerOverInterface(t.FingerId)) interfaceFingers.Add(t.FingerId);
-                else interfaceFingers.Remove(t.FingerId);
-            }
-            if (interfaceFingers.Contains(t.FingerId)) continue;
             var pos = ToBoard(t.Position);
             switch (t.Phase)
             {

@@ -130,6 +130,9 @@ public sealed class LaneInput
     /// <summary>Where a lane's key presses from the next frame on: its marker on the tap line, in screen pixels.</summary>
     public void SetKeyPosition(int lane, Vector2 screen) => _laneScreen[lane] = screen;
 
+    /// <summary>Where a lane's key presses, in screen pixels.</summary>
+    public Vector2 KeyPosition(int lane) => _laneScreen[lane];
+
     /// <summary>The board's lane markers, left to right (their local x is the lane's board x).</summary>
     public void SetMarkers(Transform?[] markers) => _markers = markers ?? Array.Empty<Transform?>();
 

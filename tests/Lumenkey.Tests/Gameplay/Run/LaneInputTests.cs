@@ -87,8 +87,9 @@ public class LaneInputTests
             Assert.True(steps[i].touches == Touches(lanes), $"step {i}: {Touches(lanes)}");
         }
         // Lane 2's finger is where its marker meets the tap line on the screen.
-        var onScreen = b.Camera.WorldToScreen(new Vector3(RunBoard.LaneX[2], RunBoard.TapY, 0));
+        var onScreen = b.Camera.WorldToScreen(new Vector3(b.Game.defaulBoxPos[2].Position.X, b.TapY, 0));
         Assert.Equal(new Vector2(onScreen.X, onScreen.Y), lanes.Touches.Single(t => t.FingerId == 12).Position);
+        Assert.Equal(lanes.KeyPosition(2), lanes.Touches.Single(t => t.FingerId == 12).Position);
         Assert.True(lanes.IsKeyDown(2) && lanes.IsKeyDown(1) && !lanes.IsKeyDown(0));
         double pressed = Time.RealSeconds;
         Assert.Equal(pressed, lanes.KeyPressedAt(2));
