@@ -102,7 +102,8 @@ public sealed class LaneInput
     readonly HashSet<int> _interfaceFingers = new();
     bool _started;
 
-    public LaneKeys Keys { get; set; }
+    /// <summary>The keys of the four lanes, fixed for the life of the run.</summary>
+    public LaneKeys Keys { get; }
 
     public LaneInput(LaneKeys? keys = null)
     {
@@ -155,20 +156,7 @@ public sealed class LaneInput
     public void Update()
     {
         _events.Clear();
-        for (int lane = 0; lane < LaneCount; lane++)
-        {
-            var f = _keyFingers[lane];
-            bool down = false, pressedNow = false;
-            var keys = Keys.KeysOf(lane);
-            for (int i = 0; i < keys.Count; i++)
-            {
-                if (!InputState.GetKey(keys[i])) continue;
-                down = true;
-                if (InputState.GetKeyDown(keys[i])) pressedNow = true;
-            }
-            // A key already held when the run began (not pressed this frame) is no press.
-            if (!_started && down && !pressedNow) { f.Down = true; f.Position = _laneScreen[lane]; f.PressedAt = Time.RealSeconds; }
-        }
+        if (!_started) HoldKeysAlreadyDown();
         _started = true;
 
         var events = InputState.KeyEvents;
@@ -189,6 +177,27 @@ public sealed class LaneInput
             AddKeyTouch(lane);
         }
         while (next < screen.Count) AddScreenTouch(screen[next++], pointer);
+    }
+
+    /// <summary>A key already held when the lanes start reading (not pressed this frame) is no press: its finger is down already.</summary>
+    void HoldKeysAlreadyDown()
+    {
+        for (int lane = 0; lane < LaneCount; lane++)
+        {
+            bool down = false, pressedNow = false;
+            var keys = Keys.KeysOf(lane);
+            for (int i = 0; i < keys.Count; i++)
+            {
+                if (!InputState.GetKey(keys[i])) continue;
+                down = true;
+                pressedNow |= InputState.GetKeyDown(keys[i]);
+            }
+            if (down && !pressedNow)
+            {
+                var f = _keyFingers[lane];
+                f.Down = true; f.Position = _laneScreen[lane]; f.PressedAt = Time.RealSeconds;
+            }
+        }
     }
 
     void AddScreenTouch(in Touch t, PointerSystem? pointer)
