@@ -73,16 +73,17 @@ public sealed class Engine
 
     private static Engine Create(EngineOptions o, bool window)
     {
+        EngineOptions.CheckAppName(o.AppName);
         Current?.Shutdown();
         var e = new Engine(o, window);
         Current = e;
-        Folders.Configure(o.DataFolder, o.AssetsFolder);
-        if (o.LogFile) Log.OpenFile(Path.Combine(Folders.Data, "lumenkey.log"));
+        Folders.Configure(o.AppName, o.DataFolder, o.AssetsFolder);
+        if (o.LogFile) Log.OpenFile(Path.Combine(Folders.Data, Folders.AppFolderName + ".log"));
         Log.ResetCounts();
         Time.Reset();
         World.Reset();
         Routines.Reset();
-        InputState.Reset(e.ScreenWidth, e.ScreenHeight);
+        InputState.Reset();
         Scenes.Reset();
         Preferences.Reload();
         Assets.Reset();
@@ -128,7 +129,7 @@ public sealed class Engine
         var flags = ConfigFlags.VSyncHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(ScreenWidth, ScreenHeight, Options.Title);
+        Raylib.InitWindow(ScreenWidth, ScreenHeight, Options.Title ?? Options.AppName);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, never a close
