@@ -442,10 +442,7 @@ internal static class SelectUi
 
         var main = UiFactory.CreateRect("MainPanel", root.Transform);
         UiFactory.Stretch(main.RectTransform!);
-        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
-        bg.RaycastTarget = false;
+        MenuStageBuilder.Build(main.Transform, 0.75f);
         return main;
     }
 

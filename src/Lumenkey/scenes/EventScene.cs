@@ -31,10 +31,7 @@ public sealed class EventScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, new Color(0.1f, 0.07f, 0.2f, 1f));
-        bg.Sprite = SceneUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.55f, 0.5f, 0.7f, 1f);
-        bg.RaycastTarget = false;
+        MenuStageBuilder.Build(root.Transform, 0.6f);
 
         var controllerObj = new Entity("EventController");
         controllerObj.SetActive(false);

@@ -25,10 +25,7 @@ public sealed class HomeScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = SceneUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = Color.White;
-        bg.RaycastTarget = false;
+        var stage = MenuStageBuilder.Build(root.Transform);
 
         var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f));
         title.Bold = true;
@@ -38,7 +35,7 @@ public sealed class HomeScene : ISceneBuilder
 
         var homeObj = new Entity("HomeController");
         var home = homeObj.AddComponent<HomeController>();
-        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
+        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
         // The exit popup: the back key opens it, only "no" closes it.
@@ -65,7 +62,7 @@ public sealed class HomeScene : ISceneBuilder
         var srt = spacer.RectTransform!;
         srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
         srt.SizeDelta = Vector2.Zero;
-        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { bg.RectTransform! };
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { stage.RectTransform! };
 
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();

@@ -46,6 +46,7 @@ public static class UiBuilder
         () => Png.Write(root, "ui/healthbar-back", 600, 56, c => Bar(c, 600, 56, 0.55f)),
         () => Png.Write(root, "ui/healthbar-fill", 600, 56, c => Bar(c, 600, 56, 1f)),
         () => Png.Write(root, "ui/home-background", 720, 1280, DrawHome),
+        () => Png.Write(root, "ui/home-sky", 8, 1280, c => DrawSky(c, 8, 1280)),
     ];
 
     /// <summary>A light bar the scene tints: the back dimmer than the fill.</summary>
@@ -59,9 +60,14 @@ public static class UiBuilder
         c.DrawPath(b, o);
     }
 
+    /// <summary>
+    /// The menus' backdrop: sky, stars, spotlights and the round stage only. The figures and the
+    /// floating tiles are objects of their own on the menus, so nothing is painted in; the stage
+    /// stays clear of the picture's sides so a wide window can extend the sky beside it.
+    /// </summary>
     static void DrawHome(SKCanvas c)
     {
-        using (var g = Vertical(Hex(0x2A1B5C), Hex(0xC8567A), 0, 1280)) c.DrawRect(0, 0, 720, 1280, g);
+        DrawSky(c, 720, 1280);
         var r = new Rng("home");
         for (int i = 0; i < 90; i++)
         {
@@ -75,34 +81,16 @@ public static class UiBuilder
             using var bp = new SKPath(); bp.MoveTo(360 + k * 300, 0); bp.LineTo(360 + k * 40, 1000); bp.LineTo(360 - k * 200, 1000); bp.Close();
             c.DrawPath(bp, beam);
         }
-        InkOval(c, 360, 1090, 420, 120, Hex(0x3A2466), Ink, 6);
-        InkOval(c, 360, 1070, 400, 104, Hex(0x5A3A8E), Ink, 5);
-        using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(-20, 980, 740, 1160), rim);
-        // Note heads drift in the margins, clear of the title and the play button.
-        uint[] lanes = [0xFF5C8A, 0xFFB830, 0x2FD98C, 0x3C9BFF];
-        float[] angle = [180, 90, -90, 0];
-        (float x, float y, float s)[] spots = [(70, 120, 40), (650, 170, 46), (90, 560, 34), (640, 610, 42), (60, 860, 44), (660, 900, 36), (600, 60, 30), (140, 760, 28)];
-        for (int i = 0; i < spots.Length; i++)
-        {
-            int l = i % 4;
-            var (x, y, sz) = spots[i];
-            float rot = r.Range(-20, 20);
-            c.Save(); c.RotateDegrees(rot, x, y);
-            using (var box = RoundRect(x - sz, y - sz, 2 * sz, 2 * sz, sz * 0.4f)) Ink(c, box, Hex(lanes[l]), Ink, 5);
-            using (var a = Arrow(x, y, sz * 0.6f, angle[l])) Ink(c, a, SKColors.White, Ink, 3);
-            c.Restore();
-        }
-        // The three player figures on the stage.
-        (string id, float x, int pose)[] cast = [("hero-pip", 170, 1), (Catalogue.CatalogueData.DefaultHero, 360, 2), ("hero-juno", 550, 3)];
-        foreach (var (id, x, pose) in cast)
-        {
-            c.Save();
-            c.Translate(x - Figures.FigurePainter.FrameW * 0.55f, 1075 - 292 * 1.1f);
-            c.Scale(1.1f);
-            var style = Figures.FigureStyles.For([id])[0];
-            Figures.FigurePainter.DrawFigure(c, style, pose == 2 ? Figures.FigureBuilder.SingPose(2) : Figures.FigureBuilder.IdlePose(pose));
-            c.Restore();
-        }
+        InkOval(c, 360, 1090, 340, 100, Hex(0x3A2466), Ink, 6);
+        InkOval(c, 360, 1072, 322, 86, Hex(0x5A3A8E), Ink, 5);
+        using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(60, 1000, 660, 1144), rim);
+    }
+
+    /// <summary>The backdrop's sky alone (a vertical gradient): stretched sideways it looks the same.</summary>
+    static void DrawSky(SKCanvas c, int w, int h)
+    {
+        using var g = Vertical(Hex(0x2A1B5C), Hex(0xC8567A), 0, h);
+        c.DrawRect(0, 0, w, h, g);
     }
 
     // ---------------------------------------------------------------- main sheet
