@@ -25,7 +25,7 @@ public sealed class MenuStage : Behaviour
     public const float FrameAspect = 280f / 300f;
     public static readonly Rect FaceInFrame = new(0.27f, 0.52f, 0.46f, 0.42f);
     /// <summary>The tiles' size as a share of the layout unit, and their drift either side.</summary>
-    public const float TileShare = 0.062f, TileDrift = 10f;
+    public const float TileShare = 0.055f, TileDrift = 10f;
     /// <summary>A wide window extends the picture with the sky when cropping would cut more than this share.</summary>
     const float MaxCrop = 0.2f;
 
@@ -110,8 +110,8 @@ public sealed class MenuStage : Behaviour
 
         // Tiles: a free spot each, in the order the spots are listed.
         float ts = unit * TileShare;
-        // The footprint covers the tile turned by its shake and its drift either side.
-        float half = ts * 0.72f;
+        // The footprint covers the tile turned by its shake (up to 15 degrees) and its drift either side.
+        float half = ts * 0.61f;
         int next = 0;
         foreach (var tile in tiles)
         {
@@ -167,7 +167,7 @@ public sealed class MenuStage : Behaviour
     }
 
     /// <summary>
-    /// The rectangles of the shown buttons and texts on the stage's own canvas (overlays, toasts and
+    /// The rectangles of the shown buttons, texts and touch-taking panels on the stage's own canvas (overlays, toasts and
     /// the banner come and go above it) that a stage under <paramref name="stage"/> must keep clear of;
     /// a test checks the same ones.
     /// </summary>
@@ -183,6 +183,13 @@ public sealed class MenuStage : Behaviour
             // A button's label lies inside the button.
             if (text.Entity.GetComponentInParent<Selectable>() != null) continue;
             list.Add(text.RectTransform);
+        }
+        // Panels that take touches (list frames, plates) hide what floats behind them.
+        foreach (var img in Entity.FindAll<Image>())
+        {
+            if (!img.IsActiveAndEnabled || !img.RaycastTarget || img.RectTransform == null || img.Transform.IsChildOf(stage) || !OnCanvas(img, root)) continue;
+            if (img.Entity.GetComponentInParent<Selectable>() != null) continue;
+            list.Add(img.RectTransform);
         }
         return list;
     }

@@ -123,7 +123,7 @@ public sealed class StandInAdNetwork : IAdNetwork
     public bool HasBanner => bannerCreated;
 
     /// <summary>An adaptive banner: the full screen width, 50 high for every 320 wide.</summary>
-    public Vector2 BannerSize => bannerCreated ? AdStandInBanner.SizeFor(Display.Width) : Vector2.Zero;
+    public Vector2 BannerSize => bannerCreated ? AdStandInBanner.SizeFor(Display.Width, Display.Height) : Vector2.Zero;
 }
 
 /// <summary>
@@ -242,10 +242,15 @@ public sealed class AdStandInBanner : Behaviour
 
     public static AdStandInBanner? Current { get; private set; }
 
-    public static Vector2 SizeFor(int screenWidth)
+    /// <summary>
+    /// The strip's size in pixels: the phone banner's shape (50 high for 320 wide) across the width,
+    /// but never taller than a tenth of the screen (at least 50), so a wide window keeps its content.
+    /// </summary>
+    public static Vector2 SizeFor(int screenWidth, int screenHeight)
     {
         float w = Math.Max(1, screenWidth);
-        return new Vector2(w, MathF.Round(w * 50f / 320f));
+        float cap = MathF.Max(50f, Math.Max(1, screenHeight) / 10f);
+        return new Vector2(w, MathF.Round(MathF.Min(w * 50f / 320f, cap)));
     }
 
     public static void Show()
@@ -291,7 +296,9 @@ public sealed class AdStandInBanner : Behaviour
     {
         if (strip == null) return;
         float scale = canvas != null && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
-        var size = SizeFor(Display.Width);
+        var size = SizeFor(Display.Width, Display.Height);
         strip.SizeDelta = new Vector2(0, size.Y / scale);
+        // A resized window changes the strip's shape: the content above keeps clear of it.
+        if (BannerArea.heightDevideWidth > 0) BannerArea.heightDevideWidth = size.Y / size.X;
     }
 }

@@ -15,9 +15,9 @@ internal static class MenuStageBuilder
     /// <summary>Where the tiles may float (shares of the stage's rect, x and y from the foot), best spots first.</summary>
     static readonly Vector2[] TileSpots =
     {
-        new(0.11f, 0.95f), new(0.89f, 0.91f), new(0.11f, 0.52f), new(0.89f, 0.48f), new(0.12f, 0.74f), new(0.88f, 0.7f),
-        new(0.3f, 0.97f), new(0.7f, 0.97f), new(0.11f, 0.36f), new(0.89f, 0.33f), new(0.25f, 0.84f), new(0.75f, 0.84f),
-        new(0.2f, 0.62f), new(0.8f, 0.6f), new(0.11f, 0.2f), new(0.89f, 0.18f), new(0.35f, 0.6f), new(0.65f, 0.62f),
+        new(0.085f, 0.95f), new(0.915f, 0.91f), new(0.085f, 0.52f), new(0.915f, 0.48f), new(0.12f, 0.74f), new(0.88f, 0.7f),
+        new(0.3f, 0.97f), new(0.7f, 0.97f), new(0.085f, 0.36f), new(0.915f, 0.33f), new(0.25f, 0.84f), new(0.75f, 0.84f),
+        new(0.2f, 0.62f), new(0.8f, 0.6f), new(0.085f, 0.2f), new(0.915f, 0.18f), new(0.35f, 0.6f), new(0.65f, 0.62f),
     };
 
     /// <summary>Tiles on a stage: at most this many (fewer when the room is taken).</summary>
