@@ -460,7 +460,7 @@ internal static class SelectUi
         UiFactory.Place(img.RectTransform!, anchor, size, Vector2.Zero);
         img.Sprite = Sprite("ui/sheet#" + sprite) ?? Sprite("ui/button");
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White).OverArt();
         text.Bold = true;
         UiFactory.Stretch(text.RectTransform!);
         var button = img.Entity.AddComponent<Button>();

@@ -37,10 +37,10 @@ public sealed class EventScene : ISceneBuilder
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<EventController>();
 
-        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Gold);
+        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Gold).OverArt();
         header.Bold = true;
         UiFactory.Place(header.RectTransform!, new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -60));
-        var title = UiFactory.CreateText("Title", root.Transform, "", 52, Color.White);
+        var title = UiFactory.CreateText("Title", root.Transform, "", 52, Color.White).OverArt();
         title.Bold = true;
         title.BestFit = true;
         title.MinSize = 28;
@@ -85,7 +85,7 @@ public sealed class EventScene : ISceneBuilder
         UiFactory.Stretch(receive.RectTransform!);
         var shade = UiFactory.CreateImage("Shade", receive.Transform, new Color(0f, 0f, 0f, 0.72f));
         shade.RaycastTarget = true;
-        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Gold);
+        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Gold).OverArt();
         caption.Bold = true;
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(660, 90), Vector2.Zero);
         var receiveRow = RewardRow(receive.Transform, "Panel", WeekEventItemType.reward);

@@ -75,7 +75,7 @@ public sealed class GameScene : ISceneBuilder
         var health = BuildHealthBar(root.Transform);
         game.healthBar = health;
 
-        var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White);
+        var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White).OverArt();
         UiFactory.Place(info.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -120));
         ui.textInfo = info;
 
@@ -181,7 +181,7 @@ public sealed class GameScene : ISceneBuilder
     static Entity BuildPausePanel(Transform parent, GameUI ui)
     {
         var panel = SceneUi.Panel(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
-        var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White);
+        var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White).OverArt();
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
         SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
             () => ui.OnPauseScreenPlayButtonClick(panel));
@@ -231,12 +231,12 @@ public sealed class GameScene : ISceneBuilder
     {
         var panel = SceneUi.Panel(parent, "ReplayScreen", new Color(0.02f, 0.02f, 0.08f, 0.8f));
         panel.SetActive(false);
-        var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.66f), new Vector2(640, 110), Vector2.Zero);
-        var hint = UiFactory.CreateText("Hint", panel.Transform, "Xem quảng cáo để chơi tiếp", 34, Color.White);
+        var hint = UiFactory.CreateText("Hint", panel.Transform, "Xem quảng cáo để chơi tiếp", 34, Color.White).OverArt();
         UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(640, 60), Vector2.Zero);
-        var countText = UiFactory.CreateText("CountDown", panel.Transform, "3", 120, Color.White);
+        var countText = UiFactory.CreateText("CountDown", panel.Transform, "3", 120, Color.White).OverArt();
         countText.Bold = true;
         UiFactory.Place(countText.RectTransform!, new Vector2(0.5f, 0.46f), new Vector2(300, 160), Vector2.Zero);
         var count = countText.Entity.AddComponent<TimeCountDown>();
@@ -251,10 +251,10 @@ public sealed class GameScene : ISceneBuilder
     {
         var panel = SceneUi.Panel(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
         panel.SetActive(false);
-        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(640, 110), Vector2.Zero);
-        var text = UiFactory.CreateText("Result", panel.Transform, "", 34, Color.White);
+        var text = UiFactory.CreateText("Result", panel.Transform, "", 34, Color.White).OverArt();
         text.RichText = true;
         UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(660, 300), Vector2.Zero);
         var result = panel.AddComponent<RvxGameResult>();
@@ -290,7 +290,7 @@ public sealed class GameScene : ISceneBuilder
         var panel = SceneUi.Panel(parent, "GameOver", new Color(0.1f, 0.02f, 0.05f, 0.85f));
         panel.SetActive(false);
         var over = panel.AddComponent<GameOverController>();
-        var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(640, 120), Vector2.Zero);
         over.listGameOverObject.Add(title.Entity);
@@ -303,7 +303,7 @@ public sealed class GameScene : ISceneBuilder
         var boost = SceneUi.Panel(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
         boost.SetActive(false);
         var offer = boost.AddComponent<GameOverBoostOffer>();
-        var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White);
+        var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White).OverArt();
         UiFactory.Place(ask.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(640, 140), Vector2.Zero);
         SceneUi.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
         SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
@@ -347,7 +347,7 @@ internal static class SceneUi
         UiFactory.Place(img.RectTransform!, anchor, size, position);
         img.Sprite = Sprite("ui/button");
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White).OverArt();
         UiFactory.Stretch(text.RectTransform!);
         var button = img.Entity.AddComponent<Button>();
         button.TargetGraphic = img;

@@ -45,7 +45,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         // Header
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
         ListUi.Bind(back, screen, nameof(FreePlayController.OnBackButtonClick));
-        var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
+        var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(460, 90), new Vector2(0, -70));
 
@@ -260,7 +260,7 @@ internal static class ListUi
         UiFactory.Place(img.RectTransform!, anchor, size, at);
         img.Sprite = SceneUi.Sprite(S("button-" + colour));
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White).OverArt();
         text.Bold = true;
         UiFactory.Stretch(text.RectTransform!);
         if (icon != null)

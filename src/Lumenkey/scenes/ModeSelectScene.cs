@@ -25,7 +25,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<ModeSelectController>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(700, 110), Vector2.Zero);
 
