@@ -43,7 +43,12 @@ public sealed class MenuStage : Behaviour
     /// <summary>How many times the stage was laid out (a test counts that an unchanged window costs nothing).</summary>
     public int Layouts { get; private set; }
 
-    protected override void OnEnable() => _settle = 3;
+    // Screens fill in over their first moments (lists, loaded pictures): laid out again at these ages (seconds).
+    static readonly float[] SettleAt = { 0.25f, 0.6f, 1.5f };
+    [NotCopied] float _age;
+    [NotCopied] int _nextSettle;
+
+    protected override void OnEnable() { _settle = 3; _age = 0; _nextSettle = 0; }
 
     protected override void OnLateUpdate()
     {
@@ -51,8 +56,11 @@ public sealed class MenuStage : Behaviour
         if (rt == null) return;
         var size = rt.Rect;
         float banner = Lumenkey.Services.BannerArea.heightDevideWidth;
-        // The first frames settle the canvas scale and the banner's lift; after that only a change lays out again.
+        // The first frames settle the canvas scale and the banner's lift, the first moments the screen's
+        // content; after that only a change of the window or the banner lays out again.
+        _age += Time.UnscaledDeltaTime;
         if (_settle > 0) _settle--;
+        else if (_nextSettle < SettleAt.Length && _age >= SettleAt[_nextSettle]) _nextSettle++;
         else if (size.Width == _w && size.Height == _h && banner == _banner) return;
         _w = size.Width; _h = size.Height; _banner = banner;
         Relayout();
