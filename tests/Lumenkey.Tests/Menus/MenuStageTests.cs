@@ -47,7 +47,7 @@ public class MenuStageTests : IDisposable
         try { Directory.Delete(_data, true); } catch { }
     }
 
-    public static TheoryData<string> Menus => new() { HomeScene.Name, ModeSelectScene.Name, "event-lantern-fair", RhythmConverterScene.Name };
+    public static TheoryData<string> Menus => new() { HomeScene.Name, ModeSelectScene.Name, "event-lantern-fair", RhythmConverterScene.Name, MainScene.Name };
 
     [Theory]
     [MemberData(nameof(Menus))]
