@@ -20,4 +20,31 @@ public static class TextStyle
         t.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
         return t;
     }
+
+    /// <summary>
+    /// Sets a one-line text at its own size, cut with an ellipsis where it would run past its box
+    /// (a list keeps one size from cell to cell instead of shrinking the long names).
+    /// </summary>
+    public static void SetCut(this Text t, string content)
+    {
+        content ??= "";
+        t.Content = content;
+        float max = t.RectTransform?.Rect.Width ?? 0;
+        if (max <= 0 || t.PreferredWidth <= max) return;
+        // The longest start that fits with the ellipsis (never splitting a surrogate pair).
+        int lo = 0, hi = content.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            t.Content = Cut(content, mid);
+            if (t.PreferredWidth <= max) lo = mid; else hi = mid - 1;
+        }
+        t.Content = Cut(content, lo);
+    }
+
+    static string Cut(string s, int n)
+    {
+        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1])) n--;
+        return s[..n].TrimEnd() + "…";
+    }
 }

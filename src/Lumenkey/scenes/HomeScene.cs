@@ -53,6 +53,9 @@ public sealed class HomeScene : ISceneBuilder
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
         popup.btnYes = SceneUi.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
         popup.btnNo = SceneUi.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        // Yes (leave) and no (stay) must not look alike: leaving is the warning colour, staying the safe one.
+        Recolour(popup.btnYes, "button-pink");
+        Recolour(popup.btnNo, "button-green");
         popup.gShow = panel;
         panel.SetActive(false);
         popupObj.SetActive(true);
@@ -66,5 +69,12 @@ public sealed class HomeScene : ISceneBuilder
 
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
+    }
+
+    static void Recolour(Lumenkey.Engine.UI.Button button, string sprite)
+    {
+        var img = button.GetComponent<Image>();
+        var s = SceneUi.Sprite("ui/sheet#" + sprite);
+        if (img != null && s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
     }
 }

@@ -95,19 +95,37 @@ public class MenuStageTests : IDisposable
             var pic = MenuStage.WorldRect(stage.picture!);
             Assert.InRange(pic.Width / pic.Height, MenuStage.PictureW / MenuStage.PictureH - 0.01f, MenuStage.PictureW / MenuStage.PictureH + 0.01f);
 
-            // Every shown text fits its box.
-            foreach (var text in Entity.FindAll<Text>().Where(t => t.IsActiveAndEnabled && t.Content.Length > 0))
-            {
-                var lay = text.Layout();
-                var box = text.RectTransform!.Rect;
-                Assert.True(lay.Width <= box.Width + 0.5f && lay.Height <= box.Height + 0.5f,
-                    $"{at}: \"{text.VisibleText}\" ({text.Entity.Name}) measures {lay.Width:0}x{lay.Height:0} in a {box.Width:0}x{box.Height:0} box");
-            }
+            TextsFit(at);
 
             // An unchanged window lays out no more.
             int layouts = stage.Layouts;
             _engine!.StepFrames(20, 1f / 60);
             Assert.Equal(layouts, stage.Layouts);
+            Close();
+        }
+    }
+
+    static void TextsFit(string at)
+    {
+        foreach (var text in Entity.FindAll<Text>().Where(t => t.IsActiveAndEnabled && t.Content.Length > 0))
+        {
+            var lay = text.Layout();
+            var box = text.RectTransform!.Rect;
+            Assert.True(lay.Width <= box.Width + 0.5f && lay.Height <= box.Height + 0.5f,
+                $"{at}: \"{text.VisibleText}\" ({text.Entity.Name}) measures {lay.Width:0}x{lay.Height:0} in a {box.Width:0}x{box.Height:0} box");
+        }
+    }
+
+    public static TheoryData<string> Screens => new() { CharacterSelectScene.Name, LevelSelectScene.Name, WeekSelectScene.Name };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_text_of_the_other_screens_fits_its_box_at_every_shape(string scene)
+    {
+        foreach (var (w, h) in Shapes)
+        {
+            Open(w, h, scene);
+            TextsFit($"{scene} at {w}x{h}");
             Close();
         }
     }

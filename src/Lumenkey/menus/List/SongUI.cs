@@ -61,8 +61,8 @@ public class SongUI : ListCellView
         this.song = song;
         songID = song.id;
         if (indexTxt) indexTxt!.Content = label;
-        if (songNameTxt) songNameTxt!.Content = song.songName;
-        if (singerTxt) singerTxt!.Content = song.singer;
+        if (songNameTxt) songNameTxt!.SetCut(song.songName);
+        if (singerTxt) singerTxt!.SetCut(song.singer);
         ShowStars(stars);
         if (favoriteStar) favoriteStar!.setActive(favourite);
         SetLockState(unlocked, remaining);
@@ -75,8 +75,8 @@ public class SongUI : ListCellView
     {
         songID = id ?? "";
         if (indexTxt) indexTxt!.Content = label;
-        if (songNameTxt) songNameTxt!.Content = name ?? "";
-        if (singerTxt) singerTxt!.Content = singer ?? "";
+        if (songNameTxt) songNameTxt!.SetCut(name ?? "");
+        if (singerTxt) singerTxt!.SetCut(singer ?? "");
         ShowStars(stars);
         if (favoriteStar) favoriteStar!.setActive(favourite);
         SetLockState(unlocked, remaining);
@@ -114,8 +114,8 @@ public class SongUI : ListCellView
     {
         this.song = song;
         songID = song.id;
-        if (songNameTxt) songNameTxt!.Content = song.songName;
-        if (singerTxt) singerTxt!.Content = song.singer;
+        if (songNameTxt) songNameTxt!.SetCut(song.songName);
+        if (singerTxt) singerTxt!.SetCut(song.singer);
         if (avatar && SongDiscAvatar.ins != null)
         {
             var sprite = SongDiscAvatar.ins.getAvatar(songID);
