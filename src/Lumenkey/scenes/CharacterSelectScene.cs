@@ -163,7 +163,12 @@ internal static class SelectionScreens
         var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
         var rt = b.RectTransform!;
         rt.AnchoredPosition = new Vector2(width * index + width / 2, -52);
-        b.GetComponentInChildren<Text>()!.FontSize = 20;
+        // One size for every tab, inside the tab's frame; the longest labels take two lines.
+        var caption = b.GetComponentInChildren<Text>()!;
+        caption.FontSize = 17;
+        caption.LineSpacing = 0.9f;
+        caption.RectTransform!.OffsetMin = new Vector2(7, 6);
+        caption.RectTransform.OffsetMax = new Vector2(-7, -6);
         var on = UiFactory.CreateImage("On", b.Transform, new Color(1f, 0.69f, 0.37f, 1f));
         on.Sprite = SelectUi.Sprite("ui/sheet#tab-on");
         if (on.Sprite != null) { on.Type = ImageType.Sliced; on.Color = Color.White; }
@@ -333,18 +338,23 @@ internal static class SelectionScreens
     }
 
     const float CellSize = 150f, CellGap = 14f;
+    /// <summary>The strip's width: the panel's width less its rounded frame on both sides.</summary>
+    const float RowWidth = 656f;
 
     static (ScrollRect scroll, Transform content) Row(Transform parent, int count)
     {
+        // The band stays inside the panel's rounded frame.
         var view = UiFactory.CreateImage("Row", parent, new Color(0f, 0f, 0f, 0.25f), false);
-        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(700, CellSize + 40), Vector2.Zero);
+        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(RowWidth, CellSize + 40), Vector2.Zero);
+        view.Sprite = SelectUi.Sprite("ui/sheet#cell");
+        if (view.Sprite != null) { view.Type = ImageType.Sliced; view.Color = new Color(0f, 0f, 0f, 0.3f); view.PixelsPerUnitMultiplier = 2f; }
         view.Entity.AddComponent<RectMask>();
         var content = UiFactory.CreateRect("Content", view.Transform);
         var crt = content.RectTransform!;
         crt.AnchorMin = new Vector2(0, 0);
         crt.AnchorMax = new Vector2(0, 1);
         crt.Pivot = new Vector2(0, 0.5f);
-        crt.SizeDelta = new Vector2(Math.Max(700, CellGap + count * (CellSize + CellGap)), 0);
+        crt.SizeDelta = new Vector2(Math.Max(RowWidth, CellGap + count * (CellSize + CellGap)), 0);
         crt.AnchoredPosition = Vector2.Zero;
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new Padding(CellGap, CellGap, 0, 0);
@@ -392,8 +402,11 @@ internal static class SelectionScreens
         select.Transform.SetAsFirstSibling();
         gSelect = select.Entity;
 
+        // The shade takes the cell's own rounded shape, so no dark square corners show.
         var lockShade = UiFactory.CreateImage("Lock", face.Transform, new Color(0f, 0f, 0f, 0.45f));
         lockShade.RaycastTarget = false;
+        lockShade.Sprite = face.Sprite;
+        if (lockShade.Sprite != null) lockShade.Type = ImageType.Sliced;
         var lockIcon = UiFactory.CreateImage("LockIcon", lockShade.Transform, Color.White, false);
         UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
         lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
