@@ -78,9 +78,10 @@ internal static class SelectionScreens
 
     static readonly (string id, string description)[] Weapons =
     {
-        ("star-wand", "Cây đũa sao lấp lánh."), ("glow-stick", "Que phát sáng của đêm hội."),
-        ("paper-fan", "Quạt giấy phe phẩy theo nhịp."), ("bubble-horn", "Kèn thổi bong bóng."),
-        ("drum-stick", "Dùi trống gõ nhịp."), ("comet-baton", "Gậy chỉ huy sao chổi."),
+        // The identifiers are what the panel shows (dashes read as spaces), so they are Vietnamese words.
+        ("đũa-sao", "Cây đũa sao lấp lánh."), ("que-phát-sáng", "Que phát sáng của đêm hội."),
+        ("quạt-giấy", "Quạt giấy phe phẩy theo nhịp."), ("kèn-bong-bóng", "Kèn thổi bong bóng."),
+        ("dùi-trống", "Dùi trống gõ nhịp."), ("gậy-sao-chổi", "Gậy chỉ huy sao chổi."),
     };
 
     /// <summary>Builds the panel (inactive until a tab is shown); <paramref name="listDisable"/> is hidden while it is open.</summary>
@@ -281,7 +282,8 @@ internal static class SelectionScreens
             var figure = template.Instantiate(screen.tWeaponShow);
             foreach (var r in figure.GetComponentsInChildren<SpriteRenderer>(true)) r.SortingOrder = 1000;
             var holder = new Entity(WeaponSelect.HolderName, figure.Transform);
-            holder.Transform.LocalPosition = new Vector3(0.5f, 0.95f, -0.1f);
+            // The figure's free hand (the other one holds the microphone).
+            holder.Transform.LocalPosition = new Vector3(0.44f, 0.7f, -0.1f);
         }
 
         var (name, description) = Texts(e.Transform);
@@ -305,7 +307,8 @@ internal static class SelectionScreens
             var (id, text) = Weapons[i];
             var model = new Entity(id, models.Transform);
             var r = model.AddComponent<SpriteRenderer>();
-            r.Sprite = SelectUi.Sprite("ui/weapons#" + id);
+            // The model is the weapon as the hand holds it; the cell keeps the round icon.
+            r.Sprite = SelectUi.Sprite("ui/weapons#" + id + "-held") ?? SelectUi.Sprite("ui/weapons#" + id);
             r.SortingOrder = 1001;
             var prop = model.AddComponent<WeaponProperty>();
             prop.scale = 0.55f;

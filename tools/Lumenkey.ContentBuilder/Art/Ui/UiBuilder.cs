@@ -26,7 +26,10 @@ public static class UiBuilder
         [("pause", "TẠM DỪNG", 0x3C9BFF), ("revival", "HỒI SINH?", 0x3DDC84), ("gameover", "THUA RỒI!", 0xFF5C8A),
          ("result", "KẾT QUẢ", 0xFFB830), ("settings", "CÀI ĐẶT", 0x8A5CFF), ("week", "TUẦN", 0xFF9A3C)];
     public static readonly string[] Boosts = ["Health", "SpeedDown", "SpeedUp"];
-    public static readonly string[] WeaponIds = ["star-wand", "glow-stick", "paper-fan", "bubble-horn", "drum-stick", "comet-baton"];
+    /// <summary>The weapons' identifiers: the selection panel shows them with spaces for dashes, so they are Vietnamese words.</summary>
+    public static readonly string[] WeaponIds = ["đũa-sao", "que-phát-sáng", "quạt-giấy", "kèn-bong-bóng", "dùi-trống", "gậy-sao-chổi"];
+    /// <summary>The frame of a weapon as the figure holds it: no disc behind it, its pivot at the grip.</summary>
+    public static string HeldFrame(string id) => id + "-held";
     /// <summary>The word game's letters: A to Z, the Vietnamese letters, and the question mark ("1QUESTION").</summary>
     public static readonly string[] LetterSet =
         "A B C D E F G H I J K L M N O P Q R S T U V W X Y Z Ă Â Đ Ê Ô Ơ Ư".Split(' ');
@@ -395,26 +398,32 @@ public static class UiBuilder
     static void BuildWeapons(string root)
     {
         var sh = new SheetBuilder();
-        foreach (var id in WeaponIds) { var w = id; sh.Add(w, 160, 160, c => WeaponIcon(c, w)); }
+        foreach (var id in WeaponIds)
+        {
+            var w = id;
+            sh.Add(w, 160, 160, c => WeaponIcon(c, w, true));
+            // Held, the weapon leans away from the face; its pivot is the grip (the handle's lower end).
+            sh.Add(HeldFrame(w), 160, 160, c => WeaponIcon(c, w, false), 0.34f, 0.16f);
+        }
         sh.Write(root, Weapons);
     }
 
-    static void WeaponIcon(SKCanvas c, string id)
+    static void WeaponIcon(SKCanvas c, string id, bool disc)
     {
-        InkOval(c, 80, 80, 72, 72, Hex(0x2E2850), Hex(0x8A5CFF), 6);
-        c.Save(); c.RotateDegrees(-35, 80, 80);
+        if (disc) InkOval(c, 80, 80, 72, 72, Hex(0x2E2850), Hex(0x8A5CFF), 6);
+        c.Save(); c.RotateDegrees(disc ? -35 : 25, 80, 80);
         switch (id)
         {
-            case "star-wand":
+            case "đũa-sao":
                 using (var st = Stroke(Ink, 14)) c.DrawLine(80, 140, 80, 62, st);
                 using (var st = Stroke(Hex(0xE8C48A), 8)) c.DrawLine(80, 140, 80, 62, st);
                 using (var s = Star(80, 46, 30, 13)) Ink(c, s, Hex(0xFFD23F), Ink, 5);
                 break;
-            case "glow-stick":
+            case "que-phát-sáng":
                 using (var g = Stroke(Alpha(Hex(0x2CF6FF), 90), 34)) c.DrawLine(80, 34, 80, 126, g);
                 using (var b = RoundRect(68, 28, 24, 104, 12)) Ink(c, b, Hex(0x2CF6FF), Ink, 5);
                 break;
-            case "paper-fan":
+            case "quạt-giấy":
                 for (int i = 0; i < 7; i++)
                 {
                     using var p = new SKPath();
@@ -423,7 +432,7 @@ public static class UiBuilder
                     Ink(c, p, i % 2 == 0 ? Hex(0xFF5C8A) : Hex(0xFFF0F4), Ink, 3);
                 }
                 break;
-            case "bubble-horn":
+            case "kèn-bong-bóng":
                 using (var h = new SKPath())
                 {
                     h.MoveTo(60, 130); h.LineTo(70, 70); h.QuadTo(60, 40, 40, 30); h.LineTo(120, 30); h.QuadTo(100, 40, 90, 70); h.LineTo(100, 130); h.Close();
@@ -431,7 +440,7 @@ public static class UiBuilder
                 }
                 foreach (var (x, y, r) in new[] { (50f, 20f, 9f), (80f, 12f, 7f), (110f, 18f, 10f) }) InkOval(c, x, y, r, r, Alpha(Hex(0x9FE3FF), 200), Ink, 3);
                 break;
-            case "drum-stick":
+            case "dùi-trống":
                 for (int k = -1; k <= 1; k += 2)
                 {
                     using var st = Stroke(Ink, 14); c.DrawLine(80 + k * 14, 140, 80 + k * 4, 40, st);
