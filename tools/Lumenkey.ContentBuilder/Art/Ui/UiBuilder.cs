@@ -115,6 +115,8 @@ public static class UiBuilder
         sh.AddSliced("panel-gameover", 256, 256, 72, c => Panel(c, 256, 256, Hex(0x3A1E34), Hex(0xFF5C8A)));
         sh.AddSliced("panel-result", 256, 256, 72, c => Panel(c, 256, 256, Hex(0xFFF7E8), Hex(0xFFB830), stars: true));
         foreach (var (name, title, col) in Titles) { var (n, t, cc) = (name, title, col); sh.Add("title-" + n, 460, 120, c => Ribbon(c, t, Hex(cc))); }
+        // The week's ribbon without words: the week picker writes "TUẦN" and the week's number on it.
+        sh.Add("ribbon-week", 460, 120, c => Ribbon(c, "", Hex(0xFF9A3C)));
         sh.AddSliced("tab-on", 180, 84, 32, c => Tab(c, true));
         sh.AddSliced("tab-off", 180, 84, 32, c => Tab(c, false));
         sh.AddSliced("cell", 320, 150, 60, c => Cell(c, false));
@@ -214,7 +216,7 @@ public static class UiBuilder
         using var band = RoundRect(44, 14, 372, 84, 20);
         using (var g = Vertical(Lighter(col, 0.3f), col, 14, 98)) c.DrawPath(band, g);
         using (var o = Stroke(Ink, 6)) c.DrawPath(band, o);
-        Text(c, text, 230, 74, 46, SKColors.White, Ink, 9, 340);
+        if (text.Length > 0) Text(c, text, 230, 74, 46, SKColors.White, Ink, 9, 340);
     }
 
     static void Tab(SKCanvas c, bool on)
