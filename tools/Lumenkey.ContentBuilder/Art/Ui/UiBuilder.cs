@@ -36,6 +36,17 @@ public static class UiBuilder
 
     public static string S(string frame) => Sheet + "#" + frame;
 
+    /// <summary>
+    /// The words of a speech box (660 x 300): inset 50 from the sides and clear of the frame top and
+    /// bottom, shrinking a long line to fit rather than running over the frame.
+    /// </summary>
+    public static Node SpeechText() => new Node("Text").Rect(560, 196, 0, -14)
+        .With("Text", new JsonObject
+        {
+            ["Content"] = "", ["FontSize"] = 34, ["Color"] = "#2A2050FF", ["Wrap"] = true, ["RichText"] = true,
+            ["BestFit"] = true, ["MinSize"] = 20, ["MaxSize"] = 34,
+        });
+
     public static List<Action> Jobs(string root) =>
     [
         () => BuildSheet(root),
@@ -510,8 +521,7 @@ public static class UiBuilder
             .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(Figures.FigureBuilder.Sheet(Catalogue.CatalogueData.DefaultOpponent) + "#portrait") }));
         box.Child(new Node("HeroPortrait").Rect(200, 200, 250, 200)
             .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(Figures.FigureBuilder.Sheet(Catalogue.CatalogueData.DefaultHero) + "#portrait") }));
-        box.Child(new Node("Text").Rect(600, 220, 0, -10)
-            .With("Text", new JsonObject { ["Content"] = "", ["FontSize"] = 34, ["Color"] = "#2A2050FF", ["Wrap"] = true, ["RichText"] = true }));
+        box.Child(SpeechText());
         dialog.Child(box);
         Tpl.WriteTemplate(root, "tutorial-opponent-note", dialog);
     }
