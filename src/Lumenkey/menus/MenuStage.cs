@@ -188,8 +188,8 @@ public sealed class MenuStage : Behaviour
         foreach (var text in Entity.FindAll<Text>())
         {
             if (!text.IsActiveAndEnabled || text.RectTransform == null || text.Transform.IsChildOf(stage) || text.Content.Length == 0 || !OnCanvas(text, root)) continue;
-            // A button's label lies inside the button.
-            if (text.Entity.GetComponentInParent<Selectable>() != null) continue;
+            // A button's label lies inside the button; a toast comes and goes above everything.
+            if (text.Entity.GetComponentInParent<Selectable>() != null || text.Entity.GetComponentInParent<ToastHolder>() != null) continue;
             list.Add(text.RectTransform);
         }
         // Panels that take touches (list frames, plates) hide what floats behind them.

@@ -269,6 +269,8 @@ public sealed class AdStandInBanner : Behaviour
         bg.RaycastTarget = true;
         var t = Lumenkey.Core.UiFactory.CreateText("label", bg.Transform, "Quảng cáo · biểu ngữ", 30, new Color(0.15f, 0.1f, 0.05f, 1f));
         Lumenkey.Core.UiFactory.Stretch(t.RectTransform!);
+        // The strip's height is capped in wide windows: the words shrink with it.
+        t.BestFit = true; t.MinSize = 10; t.MaxSize = 30; t.Wrap = false;
         root.SetActive(false);
         var banner = root.AddComponent<AdStandInBanner>();
         banner.strip = rt;

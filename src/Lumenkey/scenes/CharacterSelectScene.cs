@@ -131,7 +131,8 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close)
+            .RectTransform!.AnchoredPosition = new Vector2(-238, 0);
 
         // The panel stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
         var spacer = UiFactory.CreateRect("BannerArea", root.Transform);
@@ -161,9 +162,10 @@ internal static class SelectionScreens
 
     static Entity Tab(Transform parent, int index, string label, float width, SelectionTabs tabs)
     {
-        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
+        // The row of tabs is centred, so a wide window keeps it over the panel.
+        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0.5f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
         var rt = b.RectTransform!;
-        rt.AnchoredPosition = new Vector2(width * index + width / 2, -52);
+        rt.AnchoredPosition = new Vector2(width * index + width / 2 - 360f, -52);
         // One size for every tab, inside the tab's frame; the longest labels take two lines.
         var caption = b.GetComponentInChildren<Text>()!;
         caption.FontSize = 17;
