@@ -86,6 +86,14 @@ public class MenuStageTests : IDisposable
                 for (int j = i + 1; j < tileRects.Count; j++) Assert.False(MenuStage.Overlaps(tileRects[i], tileRects[j]), $"{at}: two tiles touch");
             }
 
+            // The banner strip covers no button or title of the screen.
+            var strip = Lumenkey.Platform.AdStandInBanner.Current?.strip;
+            if (strip != null && strip.Entity.ActiveInHierarchy)
+            {
+                var band = MenuStage.WorldRect(strip);
+                foreach (var (name, r) in keep) Assert.False(MenuStage.Overlaps(band, r), $"{at}: the banner covers {name}");
+            }
+
             // Figures keep the frame's proportions whatever the window's shape; the picture is never stretched.
             foreach (var f in stage.figures.Where(f => f.rect!.Entity.ActiveSelf))
             {
