@@ -26,7 +26,16 @@ public class ContactSheetTests : IDisposable
         ("CharacterSelect", new[] { "--scene", "CharacterSelect" }, 2.0),
         ("RhythmConverter", new[] { "--scene", "RhythmConverter" }, 2.0),
         ("Run", new[] { "--scene", "Game", "--song", "tutorial", "--autoplay" }, 9.0),
+        ("Paused", new[] { "--scene", "Game", "--song", "tutorial", "--autoplay" }, 10.0),
     };
+
+    /// <summary>Extra script lines a screen needs at a window shape: the run's pause button, top right (80 reference pixels, 56 in and 180 down).</summary>
+    static string Steps(string screen, int w, int h)
+    {
+        if (screen != "Paused") return "";
+        float s = h * 720f / w < 1280f ? h / 1280f : w / 720f;
+        return $"at 9.0 tap {(int)(w - 56 * s)} {(int)(180 * s)}\n";
+    }
 
     public static string ArtefactDir => Path.Combine(AppContext.BaseDirectory, "artefacts");
 
@@ -45,7 +54,7 @@ public class ContactSheetTests : IDisposable
             {
                 var (name, args, at) = Screens[k];
                 string png = _game.PathIn($"{name}-{w}x{h}.png");
-                string script = _game.WriteScript($"{name}-{w}x{h}.txt", $"at 0.2 pref int number_time_play_game 3\nat {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} screenshot {png}\nat {(at + 0.6).ToString(System.Globalization.CultureInfo.InvariantCulture)} quit\n");
+                string script = _game.WriteScript($"{name}-{w}x{h}.txt", $"at 0.2 pref int number_time_play_game 3\n{Steps(name, w, h)}at {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} screenshot {png}\nat {(at + 0.6).ToString(System.Globalization.CultureInfo.InvariantCulture)} quit\n");
                 var all = args.Concat(new[] { "--size", $"{w}x{h}", "--script", script }).ToArray();
                 jobs.Add((s, k, png, () => _game.Run(TimeSpan.FromSeconds(60), all)));
             }
