@@ -169,7 +169,8 @@ public partial class GameController
         var anim = LaneAnim(lane);
         if (anim != null)
         {
-            anim.Stop();
+            // Back on the key at rest: a press played once ends on its last frame, so a held key does too.
+            anim.Stop(anim.Frames.Count - 1);
             laneDips[lane]?.Kill();
             laneDips[lane] = LaneMoveY(anim.Transform, anim.Transform.LocalPosition.Y, 0f);
         }

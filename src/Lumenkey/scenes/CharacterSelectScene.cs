@@ -131,8 +131,9 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close)
-            .RectTransform!.AnchoredPosition = new Vector2(-238, 0);
+        var back = SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        back.RectTransform!.AnchoredPosition = new Vector2(-238, 0);
+        BackTarget.Panel(panel, back);
 
         // The panel stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
         var spacer = UiFactory.CreateRect("BannerArea", root.Transform);
