@@ -46,6 +46,8 @@ public class MapSelectListLoad : Behaviour
             return null;
         }
         var view = Instantiate(cellTemplate, Transform);
+        // Named after its stage, so each cell is told apart from the others.
+        view.Name = "Stage " + song.id;
         if (!view.ActiveSelf) view.SetActive(true);
         var label = view.GetComponentInChildren<Text>(true);
         if (label != null) label.Content = song.singer + Separator + song.songName;
