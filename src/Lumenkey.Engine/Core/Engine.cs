@@ -123,6 +123,7 @@ public sealed class Engine
 
     private void OpenWindow()
     {
+        NativeMemory.Configure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -341,6 +342,13 @@ public sealed class Engine
         Shutdown();
     }
 
+    /// <summary>The process's largest resident set so far, as the operating system counts it (0 when unknown).</summary>
+    public static long PeakMemoryBytes()
+    {
+        try { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64; }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException) { return 0; }
+    }
+
     /// <summary>Safe from any thread (a signal handler): the loop ends after the current frame.</summary>
     public void RequestQuitFromOutside() => _quitFromOutside = true;
 
@@ -365,7 +373,7 @@ public sealed class Engine
         {
             try { Raylib.CloseWindow(); } catch (Exception e) { Log.Exception(e, "closing the window"); }
         }
-        Log.Info($"Engine stopped after {Time.FrameCount} frames");
+        Log.Info($"Engine stopped after {Time.FrameCount} frames; memory peak {PeakMemoryBytes()} bytes");
         Log.CloseFile();
         if (ReferenceEquals(Current, this)) Current = null;
     }

@@ -47,7 +47,7 @@ public sealed class DrawItem
 
     internal void Reset()
     {
-        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null;
+        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null; Owner = null!;
     }
 
     public override string ToString() => $"DrawItem({Owner?.Entity?.Name} {Owner?.GetType().Name}{(Text != null ? " \"" + Text + "\"" : "")})";
@@ -65,7 +65,7 @@ public sealed class DrawList
     internal DrawItem Add(Component owner)
     {
         DrawItem item;
-        if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); item.Reset(); }
+        if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
         else item = new DrawItem();
         item.Owner = owner;
         _items.Add(item);
@@ -76,11 +76,14 @@ public sealed class DrawList
     {
         var it = _items[^1];
         _items.RemoveAt(_items.Count - 1);
+        it.Reset();
         _pool.Add(it);
     }
 
+    // Items go back to the pool emptied: a pooled item holds no component or picture of a scene that is gone.
     internal void Clear()
     {
+        foreach (var it in _items) it.Reset();
         _pool.AddRange(_items);
         _items.Clear();
     }

@@ -66,11 +66,7 @@ public class SceneController : Behaviour
                 yield break;
             }
             packs.LoadPack(song, null, null);
-            while (!packs.isDone)
-            {
-                yield return WaitFixedStep.Instance;
-                AlphaLoading.Instance.ShowCustomLoadingText(packs.statusText);
-            }
+            yield return packs.Wait();
             if (packs.currentAsset == null)
             {
                 ToastManager.Instance?.showToast("Load asset fail, please try again!", 0f, null);
@@ -114,7 +110,7 @@ public class SceneController : Behaviour
                 Fail("Scene " + scene + " did not load in " + WaitTimeoutSeconds + " s");
                 yield break;
             }
-            AlphaLoading.Instance.ShowCustomLoadingText(((int)(op.Progress * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+            AlphaLoading.Instance.ShowProgress(op.Progress);
             yield return null;
         }
     }

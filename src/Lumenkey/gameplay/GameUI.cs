@@ -92,14 +92,14 @@ public class GameUI : Behaviour
     internal static string FormatInfo(GameController? game, LevelController? level)
     {
         int total = (level?.currentScore ?? 0) + (game?.score ?? 0);
-        var song = level?.GetCurrentSong();
+        var (singer, title) = level?.ShownTitle() ?? ("", "");
         return string.Format(CultureInfo.InvariantCulture,
             "{3} | {4} | Speed:x{5}\n Score:{0} | Misses:{1} | Accuracy:{2}%",
             StringUtils.getNumberDot(total),
             game?.missCount ?? 0,
             (game?.GetAccuracy() ?? 100f).ToString(CultureInfo.InvariantCulture),
-            song?.singer ?? "",
-            song?.songName ?? "",
+            singer,
+            title,
             (game?.GetSpeedRate() ?? 1f).ToString("0.#", CultureInfo.InvariantCulture));
     }
 
@@ -147,7 +147,8 @@ public class GameUI : Behaviour
         }
         var ads = AdsManager.ins;
         if (ads == null) Resume();
-        else ads.ShowAdsAndLoading(false, shown => { if (!shown) Resume(); }, Resume);
+        // The pause panel is an in-game moment: the short pacing interval applies.
+        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Resume(); }, Resume);
         ads?.hideBannerView();
     }
 

@@ -15,6 +15,8 @@ public interface ToastCache
 public class ToastManager : Singleton<ToastManager>, ToastCache
 {
     public const string TemplatePath = "Toast";
+    /// <summary>Above the loading overlay.</summary>
+    public const int SortingOrder = AlphaLoading.SortingOrder + 10;
     public ObjectPool toastPool = new();
 
     // Creation only builds the pool: a scene-placed manager becomes the instance through the accessor.
@@ -25,7 +27,9 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         var holder = ToastHolder.Instance;
         if (holder == null)
         {
+            // A screen without a holder (the game board): the notice waits for the next screen.
             Log.Error("Can not find toast holder. Please add one");
+            pendingText = text;
             return;
         }
         var obj = toastPool.Spawn();
@@ -38,6 +42,10 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         obj.Transform.SetParent(holder.Transform, false);
         obj.Transform.LocalScale = Vector3.One;
         obj.Transform.Position = Vector3.Zero;
+        // A toast is read over everything, the loading overlay included.
+        var layer = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = SortingOrder;
         var toast = obj.GetComponent<Toast>() ?? obj.AddComponent<Toast>();
         toast.showToast(this, text, onComplete);
         Log.Info("Toast: " + text);
@@ -48,6 +56,18 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         => showToast(text, false, onComplete);
 
     public void backToCache(Entity toast) => toastPool.Release(toast);
+
+    /// <summary>A notice raised where no holder was; the next holder shows it.</summary>
+    static string? pendingText;
+
+    internal static void ShowPending()
+    {
+        var text = pendingText;
+        pendingText = null;
+        if (text != null) Instance?.showToast(text);
+    }
+
+    internal static void ResetPending() => pendingText = null;
 
     static Entity CreateToastObject()
     {
@@ -150,6 +170,8 @@ public class ToastHolder : Behaviour
     public static ToastHolder? Instance => instance != null ? instance : null;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnStart() => ToastManager.ShowPending();
 
     protected override void OnDestroyed()
     {

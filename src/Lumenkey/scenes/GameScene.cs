@@ -295,9 +295,7 @@ public sealed class GameScene : ISceneBuilder
     /// <summary>The tutorial's own skip, when the run carries a tutorial.</summary>
     static void SkipTutorial(GameUI ui)
     {
-        var tutorial = GameController.THIS?.Entity.GetComponents<Behaviour>()
-            .FirstOrDefault(b => b.GetType().Name == "TutorialController");
-        tutorial?.GetType().GetMethod("SkipTutorial", Type.EmptyTypes)?.Invoke(tutorial, null);
+        GameController.THIS?.Entity.GetComponent<TutorialController>()?.SkipTutorial();
         ui.gButtonSkipTutorial?.SetActive(false);
     }
 }
