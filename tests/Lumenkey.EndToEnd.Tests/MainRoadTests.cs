@@ -45,9 +45,9 @@ public class MainRoadTests : IDisposable
         Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
         var first = SongIds()[0];
         var midSong = _game.PathIn("mid-song.png");
-        // The home screen comes up about 1.3 s after the start; its play button is at 40 % height.
+        // The home screen comes up about 1.3 s after the start; its play button is at 54 % height.
         var script = _game.WriteScript("road.txt", $"""
-            at 5 tap 270 576
+            at 5 tap 270 442
             at 22 screenshot {midSong}
             """);
         var run = _game.Run(TimeSpan.FromMinutes(4), "--script", script, "--autoplay");

@@ -34,12 +34,12 @@ public class MenuFlowTests : IDisposable
         var result = _game.PathIn("result.png");
         var back = _game.PathIn("list-again.png");
         // 540x960 window. A returning player (launch count above 1): play leads to the mode screen.
-        // Home's play at 40 % height, free play at 60 %, the first song's play button on its card;
+        // Home's play at 54 % height, free play at 60 %, the first song's play button on its card;
         // the result's home button at 18 % from the bottom is pressed twice in case the run is late
         // (the second press lands on the song list's second card, which has no button there).
         var script = _game.WriteScript("menus.txt", $"""
             at 0.5 pref int number_time_play_game 3
-            at 5 tap 270 576
+            at 5 tap 270 442
             at 9.5 tap 270 384
             at 14 screenshot {list}
             at 15 tap 438 540

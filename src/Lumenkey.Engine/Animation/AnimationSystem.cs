@@ -10,6 +10,7 @@ internal sealed class AnimationSystem : EngineSystem
 {
     static readonly List<Animator> _animators = new();
     static readonly List<FrameAnimation> _frames = new();
+    static Animator[] _ticking = new Animator[8];
 
     [ModuleInitializer]
     internal static void RegisterFactory()
@@ -28,13 +29,19 @@ internal sealed class AnimationSystem : EngineSystem
 
     internal static void Tick(float dt, float unscaledDt)
     {
-        // Copies: an event may enable, disable or destroy animators.
-        foreach (var a in _animators.ToArray())
+        // A copy (an event may enable, disable or destroy animators), kept from frame to frame so that
+        // ticking makes no garbage.
+        int n = _animators.Count;
+        if (_ticking.Length < n) _ticking = new Animator[Math.Max(n, _ticking.Length * 2)];
+        _animators.CopyTo(_ticking);
+        for (int i = 0; i < n; i++)
         {
+            var a = _ticking[i];
             if (!a || !a.IsActiveAndEnabled) continue;
             try { a.Tick(a.UnscaledTime ? unscaledDt : dt); }
             catch (Exception ex) { Log.Error($"Animator: {a.Entity?.Name}: {ex.GetType().Name}: {ex.Message}"); }
         }
+        Array.Clear(_ticking, 0, n);
         foreach (var f in _frames.ToArray())
         {
             if (!f || !f.IsActiveAndEnabled) continue;

@@ -23,6 +23,13 @@ public sealed class Text : Graphic
     public bool RichText { get; set; } = true;
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>The outline's width in the text's own units (0: none), drawn in <see cref="OutlineColor"/> around every glyph.</summary>
+    public float OutlineSize { get => _outline; set => _outline = float.IsFinite(value) && value > 0 ? value : 0; }
+    public Color OutlineColor { get; set; } = new(0.1f, 0.06f, 0.18f, 1f);
+    /// <summary>The drop shadow's offset (x right, y down, in the text's own units; zero: none), drawn in <see cref="ShadowColor"/> under the outline.</summary>
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.55f);
+    float _outline;
     /// <summary>Shifts the lines left by this much (an input field keeps its caret in sight).</summary>
     internal float ScrollX;
 
@@ -110,14 +117,33 @@ public sealed class Text : Graphic
     /// <summary>The visible text (tags removed).</summary>
     public string VisibleText => TextLayout.StripTags(_content, RichText);
 
+    // The eight directions of the outline's copies (a unit step each).
+    static readonly Vector2[] OutlineSteps =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     internal override void Populate(DrawContext ctx, Rect r)
     {
         var lay = Layout();
         var item = ctx.Item;
         item.Font = Regular; item.BoldFont = BoldFace;
         item.Text = lay.JoinedText;
+        // Back to front: the shadow, the outline, the glyphs.
+        if (ShadowOffset != Vector2.Zero && ShadowColor.A > 0)
+            EmitGlyphs(ctx, lay, r, ShadowOffset.X, -ShadowOffset.Y, ShadowColor);
+        if (_outline > 0 && OutlineColor.A > 0)
+            foreach (var step in OutlineSteps) EmitGlyphs(ctx, lay, r, step.X * _outline, step.Y * _outline, OutlineColor);
+        EmitGlyphs(ctx, lay, r, 0, 0, null);
+    }
+
+    /// <summary>One copy of the laid-out glyphs, moved by (dx, dy) and drawn in <paramref name="solid"/> (null: the text's own colours).</summary>
+    void EmitGlyphs(DrawContext ctx, TextLayoutResult lay, Rect r, float dx, float dy, Color? solid)
+    {
+        var item = ctx.Item;
         int gi = 0;
-        float top = r.Y + r.Height;
+        float top = r.Y + r.Height + dy;
         for (int li = 0; li < lay.Lines.Count; li++)
         {
             // The glyphs of this line are the next run of placed glyphs.
@@ -132,10 +158,13 @@ public sealed class Text : Graphic
                 var gl = f.GetGlyph(g.Codepoint);
                 if (gl.Width <= 0 || gl.Height <= 0) continue;
                 float s = f.ScaleFor(g.Size);
-                float x0 = r.X + off.X - ScrollX + g.X + gl.OffsetX * s;
+                float x0 = r.X + dx + off.X - ScrollX + g.X + gl.OffsetX * s;
                 float yTop = top - (off.Y + g.Y + gl.OffsetY * s);
                 float x1 = x0 + gl.Width * s, yBot = yTop - gl.Height * s;
-                var col = g.Color is { } tc ? TextLayout.Rgba(tc.R, tc.G, tc.B, tc.A * Color.A) : Color;
+                float alpha = g.Color is { } tc ? tc.A * Color.A : Color.A;
+                Color col;
+                if (solid is { } sc) col = TextLayout.Rgba(sc.R, sc.G, sc.B, sc.A * alpha);
+                else col = g.Color is { } c ? TextLayout.Rgba(c.R, c.G, c.B, c.A * Color.A) : Color;
                 ctx.RectQuad(x0, yBot, x1, yTop, 0, 0, 1, 1, col);
                 item.Glyphs.Add((g.Codepoint, g.Bold));
             }

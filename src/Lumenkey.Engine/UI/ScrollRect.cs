@@ -144,7 +144,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         var d = e.ScrollDelta;
         d.Y = -d.Y;
         if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y; d.Y = 0; }
+        // A strip that only runs sideways takes the ordinary wheel too: towards the user goes on along the strip.
+        if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = -d.Y; d.Y = 0; }
         var pos = Content.AnchoredPosition + d * ScrollSensitivity;
         if (MovementType == MovementType.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
         Velocity = Vector2.Zero;

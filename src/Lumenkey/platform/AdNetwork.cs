@@ -127,7 +127,7 @@ public sealed class StandInAdNetwork : IAdNetwork
     public bool HasBanner => bannerCreated;
 
     /// <summary>An adaptive banner: the full screen width, 50 high for every 320 wide.</summary>
-    public Vector2 BannerSize => bannerCreated ? AdStandInBanner.SizeFor(Display.Width) : Vector2.Zero;
+    public Vector2 BannerSize => bannerCreated ? AdStandInBanner.SizeFor(Display.Width, Display.Height) : Vector2.Zero;
 }
 
 /// <summary>
@@ -249,10 +249,15 @@ public sealed class AdStandInBanner : Behaviour
 
     public static AdStandInBanner? Current { get; private set; }
 
-    public static Vector2 SizeFor(int screenWidth)
+    /// <summary>
+    /// The strip's size in pixels: the phone banner's shape (50 high for 320 wide) across the width,
+    /// but never taller than a tenth of the screen (at least 50), so a wide window keeps its content.
+    /// </summary>
+    public static Vector2 SizeFor(int screenWidth, int screenHeight)
     {
         float w = Math.Max(1, screenWidth);
-        return new Vector2(w, MathF.Round(w * 50f / 320f));
+        float cap = MathF.Max(50f, Math.Max(1, screenHeight) / 10f);
+        return new Vector2(w, MathF.Round(MathF.Min(w * 50f / 320f, cap)));
     }
 
     public static void Show()
@@ -271,6 +276,8 @@ public sealed class AdStandInBanner : Behaviour
         bg.RaycastTarget = true;
         var t = Lumenkey.Core.UiFactory.CreateText("label", bg.Transform, "Quảng cáo · biểu ngữ", 30, new Color(0.15f, 0.1f, 0.05f, 1f));
         Lumenkey.Core.UiFactory.Stretch(t.RectTransform!);
+        // The strip's height is capped in wide windows: the words shrink with it.
+        t.BestFit = true; t.MinSize = 10; t.MaxSize = 30; t.Wrap = false;
         root.SetActive(false);
         var banner = root.AddComponent<AdStandInBanner>();
         banner.strip = rt;
@@ -298,7 +305,9 @@ public sealed class AdStandInBanner : Behaviour
     {
         if (strip == null) return;
         float scale = canvas != null && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
-        var size = SizeFor(Display.Width);
+        var size = SizeFor(Display.Width, Display.Height);
         strip.SizeDelta = new Vector2(0, size.Y / scale);
+        // A resized window changes the strip's shape: the content above keeps clear of it.
+        if (BannerArea.heightDevideWidth > 0) BannerArea.heightDevideWidth = size.Y / size.X;
     }
 }

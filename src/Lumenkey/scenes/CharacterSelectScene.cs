@@ -78,9 +78,10 @@ internal static class SelectionScreens
 
     static readonly (string id, string description)[] Weapons =
     {
-        ("star-wand", "Cây đũa sao lấp lánh."), ("glow-stick", "Que phát sáng của đêm hội."),
-        ("paper-fan", "Quạt giấy phe phẩy theo nhịp."), ("bubble-horn", "Kèn thổi bong bóng."),
-        ("drum-stick", "Dùi trống gõ nhịp."), ("comet-baton", "Gậy chỉ huy sao chổi."),
+        // The identifiers are what the panel shows (dashes read as spaces), so they are Vietnamese words.
+        ("đũa-sao", "Cây đũa sao lấp lánh."), ("que-phát-sáng", "Que phát sáng của đêm hội."),
+        ("quạt-giấy", "Quạt giấy phe phẩy theo nhịp."), ("kèn-bong-bóng", "Kèn thổi bong bóng."),
+        ("dùi-trống", "Dùi trống gõ nhịp."), ("gậy-sao-chổi", "Gậy chỉ huy sao chổi."),
     };
 
     /// <summary>Builds the panel (inactive until a tab is shown); <paramref name="listDisable"/> is hidden while it is open.</summary>
@@ -130,7 +131,8 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        var back = SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        var back = SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        back.RectTransform!.AnchoredPosition = new Vector2(-238, 0);
         BackTarget.Panel(panel, back);
 
         // The panel stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
@@ -161,10 +163,16 @@ internal static class SelectionScreens
 
     static Entity Tab(Transform parent, int index, string label, float width, SelectionTabs tabs)
     {
-        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
+        // The row of tabs is centred, so a wide window keeps it over the panel.
+        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0.5f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
         var rt = b.RectTransform!;
-        rt.AnchoredPosition = new Vector2(width * index + width / 2, -52);
-        b.GetComponentInChildren<Text>()!.FontSize = 20;
+        rt.AnchoredPosition = new Vector2(width * index + width / 2 - 360f, -52);
+        // One size for every tab, inside the tab's frame; the longest labels take two lines.
+        var caption = b.GetComponentInChildren<Text>()!;
+        caption.FontSize = 17;
+        caption.LineSpacing = 0.9f;
+        caption.RectTransform!.OffsetMin = new Vector2(7, 6);
+        caption.RectTransform.OffsetMax = new Vector2(-7, -6);
         var on = UiFactory.CreateImage("On", b.Transform, new Color(1f, 0.69f, 0.37f, 1f));
         on.Sprite = SelectUi.Sprite("ui/sheet#tab-on");
         if (on.Sprite != null) { on.Type = ImageType.Sliced; on.Color = Color.White; }
@@ -278,7 +286,8 @@ internal static class SelectionScreens
             var figure = template.Instantiate(screen.tWeaponShow);
             foreach (var r in figure.GetComponentsInChildren<SpriteRenderer>(true)) r.SortingOrder = 1000;
             var holder = new Entity(WeaponSelect.HolderName, figure.Transform);
-            holder.Transform.LocalPosition = new Vector3(0.5f, 0.95f, -0.1f);
+            // The figure's free hand (the other one holds the microphone).
+            holder.Transform.LocalPosition = new Vector3(0.44f, 0.7f, -0.1f);
         }
 
         var (name, description) = Texts(e.Transform);
@@ -303,7 +312,8 @@ internal static class SelectionScreens
             var (id, text) = Weapons[i];
             var model = new Entity(id, models.Transform);
             var r = model.AddComponent<SpriteRenderer>();
-            r.Sprite = SelectUi.Sprite("ui/weapons#" + id);
+            // The model is the weapon as the hand holds it; the cell keeps the round icon.
+            r.Sprite = SelectUi.Sprite("ui/weapons#" + id + "-held") ?? SelectUi.Sprite("ui/weapons#" + id);
             r.SortingOrder = 1001;
             var prop = model.AddComponent<WeaponProperty>();
             prop.scale = 0.55f;
@@ -336,18 +346,23 @@ internal static class SelectionScreens
     }
 
     const float CellSize = 150f, CellGap = 14f;
+    /// <summary>The strip's width: the panel's width less its rounded frame on both sides.</summary>
+    const float RowWidth = 656f;
 
     static (ScrollRect scroll, Transform content) Row(Transform parent, int count)
     {
+        // The band stays inside the panel's rounded frame.
         var view = UiFactory.CreateImage("Row", parent, new Color(0f, 0f, 0f, 0.25f), false);
-        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(700, CellSize + 40), Vector2.Zero);
+        UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(RowWidth, CellSize + 40), Vector2.Zero);
+        view.Sprite = SelectUi.Sprite("ui/sheet#cell");
+        if (view.Sprite != null) { view.Type = ImageType.Sliced; view.Color = new Color(0f, 0f, 0f, 0.3f); view.PixelsPerUnitMultiplier = 2f; }
         view.Entity.AddComponent<RectMask>();
         var content = UiFactory.CreateRect("Content", view.Transform);
         var crt = content.RectTransform!;
         crt.AnchorMin = new Vector2(0, 0);
         crt.AnchorMax = new Vector2(0, 1);
         crt.Pivot = new Vector2(0, 0.5f);
-        crt.SizeDelta = new Vector2(Math.Max(700, CellGap + count * (CellSize + CellGap)), 0);
+        crt.SizeDelta = new Vector2(Math.Max(RowWidth, CellGap + count * (CellSize + CellGap)), 0);
         crt.AnchoredPosition = Vector2.Zero;
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new Padding(CellGap, CellGap, 0, 0);
@@ -395,8 +410,11 @@ internal static class SelectionScreens
         select.Transform.SetAsFirstSibling();
         gSelect = select.Entity;
 
+        // The shade takes the cell's own rounded shape, so no dark square corners show.
         var lockShade = UiFactory.CreateImage("Lock", face.Transform, new Color(0f, 0f, 0f, 0.45f));
         lockShade.RaycastTarget = false;
+        lockShade.Sprite = face.Sprite;
+        if (lockShade.Sprite != null) lockShade.Type = ImageType.Sliced;
         var lockIcon = UiFactory.CreateImage("LockIcon", lockShade.Transform, Color.White, false);
         UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
         lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
@@ -445,10 +463,7 @@ internal static class SelectUi
 
         var main = UiFactory.CreateRect("MainPanel", root.Transform);
         UiFactory.Stretch(main.RectTransform!);
-        var bg = UiFactory.CreateImage("Background", main.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.75f, 0.75f, 0.85f, 1f);
-        bg.RaycastTarget = false;
+        MenuStageBuilder.Build(main.Transform, 0.75f);
         return main;
     }
 
@@ -466,7 +481,7 @@ internal static class SelectUi
         UiFactory.Place(img.RectTransform!, anchor, size, Vector2.Zero);
         img.Sprite = Sprite("ui/sheet#" + sprite) ?? Sprite("ui/button");
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White).OverArt();
         text.Bold = true;
         UiFactory.Stretch(text.RectTransform!);
         var button = img.Entity.AddComponent<Button>();

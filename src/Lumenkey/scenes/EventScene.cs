@@ -31,19 +31,16 @@ public sealed class EventScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, new Color(0.1f, 0.07f, 0.2f, 1f));
-        bg.Sprite = SceneUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = new Color(0.55f, 0.5f, 0.7f, 1f);
-        bg.RaycastTarget = false;
+        MenuStageBuilder.Build(root.Transform, 0.6f);
 
         var controllerObj = new Entity("EventController");
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<EventController>();
 
-        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Gold);
+        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Gold).OverArt();
         header.Bold = true;
         UiFactory.Place(header.RectTransform!, new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -60));
-        var title = UiFactory.CreateText("Title", root.Transform, "", 52, Color.White);
+        var title = UiFactory.CreateText("Title", root.Transform, "", 52, Color.White).OverArt();
         title.Bold = true;
         title.BestFit = true;
         title.MinSize = 28;
@@ -89,7 +86,7 @@ public sealed class EventScene : ISceneBuilder
         UiFactory.Stretch(receive.RectTransform!);
         var shade = UiFactory.CreateImage("Shade", receive.Transform, new Color(0f, 0f, 0f, 0.72f));
         shade.RaycastTarget = true;
-        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Gold);
+        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Gold).OverArt();
         caption.Bold = true;
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(660, 90), Vector2.Zero);
         var receiveRow = RewardRow(receive.Transform, "Panel", WeekEventItemType.reward);

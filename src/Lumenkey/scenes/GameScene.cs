@@ -53,7 +53,7 @@ public sealed class GameScene : ISceneBuilder
 
         var health = board.BuildHealthBar(root.Transform);
 
-        var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White);
+        var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White).OverArt();
         UiFactory.Place(info.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -120));
         ui.textInfo = info;
 
@@ -93,7 +93,8 @@ public sealed class GameScene : ISceneBuilder
     static Entity BuildPausePanel(Transform parent, GameUI ui, Action openSettings)
     {
         var panel = SceneUi.Panel(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
-        var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White);
+        SceneUi.Body(panel.Transform, "panel-pause", new Vector2(0.5f, 0.46f), new Vector2(600, 700));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White).OverArt();
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
         var play = SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
             () => ui.OnPauseScreenPlayButtonClick(panel));
@@ -146,12 +147,13 @@ public sealed class GameScene : ISceneBuilder
     {
         var panel = SceneUi.Panel(parent, "ReplayScreen", new Color(0.02f, 0.02f, 0.08f, 0.8f));
         panel.SetActive(false);
-        var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f));
+        SceneUi.Body(panel.Transform, "panel-revival", new Vector2(0.5f, 0.5f), new Vector2(680, 580));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.66f), new Vector2(640, 110), Vector2.Zero);
-        var hint = UiFactory.CreateText("Hint", panel.Transform, "Xem quảng cáo để chơi tiếp", 34, Color.White);
+        var hint = UiFactory.CreateText("Hint", panel.Transform, "Xem quảng cáo để chơi tiếp", 34, Color.White).OverArt();
         UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(640, 60), Vector2.Zero);
-        var countText = UiFactory.CreateText("CountDown", panel.Transform, "3", 120, Color.White);
+        var countText = UiFactory.CreateText("CountDown", panel.Transform, "3", 120, Color.White).OverArt();
         countText.Bold = true;
         UiFactory.Place(countText.RectTransform!, new Vector2(0.5f, 0.46f), new Vector2(300, 160), Vector2.Zero);
         var count = countText.Entity.AddComponent<TimeCountDown>();
@@ -167,12 +169,38 @@ public sealed class GameScene : ISceneBuilder
     {
         var panel = SceneUi.Panel(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
         panel.SetActive(false);
-        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        SceneUi.Body(panel.Transform, "panel-result", new Vector2(0.5f, 0.495f), new Vector2(680, 880));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
-        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(640, 110), Vector2.Zero);
-        var text = UiFactory.CreateText("Result", panel.Transform, "", 34, Color.White);
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(640, 110), Vector2.Zero);
+        var face = panel.AddComponent<ResultPanel>();
+
+        // The score counts up between the winner and the loser.
+        var scoreText = UiFactory.CreateText("Score", panel.Transform, "0", 72, new Color(1f, 0.8f, 0.25f, 1f)).OverArt();
+        scoreText.Bold = true;
+        UiFactory.Place(scoreText.RectTransform!, new Vector2(0.5f, 0.69f), new Vector2(290, 100), Vector2.Zero);
+        face.score = scoreText.Entity.AddComponent<NumberRunning>();
+        face.score.text = scoreText;
+        var best = UiFactory.CreateImage("NewBest", panel.Transform, new Color(1f, 0.36f, 0.54f, 1f), false);
+        UiFactory.Place(best.RectTransform!, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
+        best.Sprite = SceneUi.Sprite("ui/sheet#button-pink");
+        if (best.Sprite != null) { best.Type = ImageType.Sliced; best.Color = Color.White; best.PixelsPerUnitMultiplier = 1.6f; }
+        best.RaycastTarget = false;
+        var bestText = UiFactory.CreateText("Label", best.Transform, "KỶ LỤC MỚI!", 28, Color.White).OverArt();
+        bestText.Bold = true;
+        UiFactory.Place(bestText.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(230, 44), Vector2.Zero);
+        best.Entity.SetActive(false);
+        face.newBest = best.Entity;
+        face.winner = ResultFigure(panel.Transform, "Winner", -235);
+        face.loser = ResultFigure(panel.Transform, "Loser", 235);
+
+        // Accuracy and misses as two chips.
+        face.accuracy = ResultChip(panel.Transform, "Accuracy", "Chính xác", -135, new Color(0.3f, 0.8f, 1f, 1f));
+        face.misses = ResultChip(panel.Transform, "Misses", "Trượt", 135, new Color(1f, 0.4f, 0.4f, 1f));
+
+        var text = UiFactory.CreateText("Result", panel.Transform, "", 26, new Color(0.22f, 0.17f, 0.35f, 1f));
         text.RichText = true;
-        UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(660, 300), Vector2.Zero);
+        UiFactory.Place(text.RectTransform!, new Vector2(0.5f, 0.47f), new Vector2(600, 150), Vector2.Zero);
         var result = panel.AddComponent<RvxGameResult>();
         result.txtResult = text;
         // The game's own banner slot under the buttons, fed by the backend's banner data.
@@ -202,12 +230,40 @@ public sealed class GameScene : ISceneBuilder
         return panel;
     }
 
+    /// <summary>A figure's pose on the result panel, beside the score (the panel picks the sprite).</summary>
+    static Image ResultFigure(Transform panel, string name, float x)
+    {
+        var img = UiFactory.CreateImage(name, panel, Color.White, false);
+        UiFactory.Place(img.RectTransform!, new Vector2(0.5f, 0.69f), new Vector2(170, 182), new Vector2(x, 0));
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.Entity.SetActive(false);
+        return img;
+    }
+
+    /// <summary>A chip of the result panel: a small label over its value.</summary>
+    static Text ResultChip(Transform panel, string name, string label, float x, Color colour)
+    {
+        var chip = UiFactory.CreateImage(name, panel, new Color(0.18f, 0.15f, 0.3f, 1f), false);
+        UiFactory.Place(chip.RectTransform!, new Vector2(0.5f, 0.585f), new Vector2(240, 86), new Vector2(x, 0));
+        chip.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        if (chip.Sprite != null) { chip.Type = ImageType.Sliced; chip.Color = Color.White; chip.PixelsPerUnitMultiplier = 2.4f; }
+        chip.RaycastTarget = false;
+        var caption = UiFactory.CreateText("Caption", chip.Transform, label, 22, new Color(0.85f, 0.82f, 0.95f, 1f));
+        UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.72f), new Vector2(210, 30), Vector2.Zero);
+        var value = UiFactory.CreateText("Value", chip.Transform, "", 34, colour).OverArt();
+        value.Bold = true;
+        UiFactory.Place(value.RectTransform!, new Vector2(0.5f, 0.32f), new Vector2(210, 44), Vector2.Zero);
+        return value;
+    }
+
     static Entity BuildGameOverPanel(Transform parent, GameUI ui)
     {
         var panel = SceneUi.Panel(parent, "GameOver", new Color(0.1f, 0.02f, 0.05f, 0.85f));
         panel.SetActive(false);
+        SceneUi.Body(panel.Transform, "panel-gameover", new Vector2(0.5f, 0.5f), new Vector2(640, 500));
         var over = panel.AddComponent<GameOverController>();
-        var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(640, 120), Vector2.Zero);
         over.listGameOverObject.Add(title.Entity);
@@ -220,8 +276,9 @@ public sealed class GameScene : ISceneBuilder
         // Before a replay: the health boost for an ad, or straight on.
         var boost = SceneUi.Panel(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
         boost.SetActive(false);
+        SceneUi.Body(boost.Transform, "panel-dark", new Vector2(0.5f, 0.5f), new Vector2(680, 480));
         var offer = boost.AddComponent<GameOverBoostOffer>();
-        var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White);
+        var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White).OverArt();
         UiFactory.Place(ask.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(640, 140), Vector2.Zero);
         SceneUi.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
         var decline = SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
@@ -251,6 +308,20 @@ internal static class SceneUi
     /// <summary>A sprite when the content has it, else none (the element keeps its plain colour).</summary>
     public static Sprite? Sprite(string path) => Assets.Exists<Sprite>(path) ? Assets.Load<Sprite>(path) : null;
 
+    /// <summary>
+    /// A panel's body: a framed box of the interface sheet behind the panel's words and buttons (the
+    /// shade around it dims the run).
+    /// </summary>
+    public static Image Body(Transform panel, string sprite, Vector2 anchor, Vector2 size)
+    {
+        var box = UiFactory.CreateImage("Body", panel, new Color(0.15f, 0.12f, 0.32f, 0.96f), false);
+        UiFactory.Place(box.RectTransform!, anchor, size, Vector2.Zero);
+        box.Sprite = Sprite("ui/sheet#" + sprite);
+        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        box.RaycastTarget = false;
+        return box;
+    }
+
     public static Entity Panel(Transform parent, string name, Color color)
     {
         var img = UiFactory.CreateImage(name, parent, color);
@@ -264,7 +335,7 @@ internal static class SceneUi
         UiFactory.Place(img.RectTransform!, anchor, size, position);
         img.Sprite = Sprite("ui/button");
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White).OverArt();
         UiFactory.Stretch(text.RectTransform!);
         var button = img.Entity.AddComponent<Button>();
         button.TargetGraphic = img;

@@ -25,20 +25,17 @@ public sealed class HomeScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        bg.Sprite = SceneUi.Sprite("ui/home-background");
-        if (bg.Sprite != null) bg.Color = Color.White;
-        bg.RaycastTarget = false;
+        var stage = MenuStageBuilder.Build(root.Transform);
 
-        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(700, 150), Vector2.Zero);
-        var tagline = UiFactory.CreateText("Tagline", root.Transform, "Chạm theo nhịp, hát cùng bạn bè!", 34, Color.White);
+        var tagline = UiFactory.CreateText("Tagline", root.Transform, "Chạm theo nhịp, hát cùng bạn bè!", 34, Color.White).OverArt();
         UiFactory.Place(tagline.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(700, 60), Vector2.Zero);
 
         var homeObj = new Entity("HomeController");
         var home = homeObj.AddComponent<HomeController>();
-        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
+        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
         var settings = SettingsPanel.Build(root.Transform);
@@ -56,10 +53,13 @@ public sealed class HomeScene : ISceneBuilder
         UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
         box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
         if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
-        var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White);
+        var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White).OverArt();
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
         popup.btnYes = SceneUi.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
         popup.btnNo = SceneUi.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        // Yes (leave) and no (stay) must not look alike: leaving is the warning colour, staying the safe one.
+        Recolour(popup.btnYes, "button-pink");
+        Recolour(popup.btnNo, "button-green");
         popup.gShow = panel;
         panel.SetActive(false);
         popupObj.SetActive(true);
@@ -69,7 +69,7 @@ public sealed class HomeScene : ISceneBuilder
         var srt = spacer.RectTransform!;
         srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
         srt.SizeDelta = Vector2.Zero;
-        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { bg.RectTransform! };
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { stage.RectTransform! };
 
         // --walk [SCREENS]: the screen walk of the tests, in this window, over at most that many screens.
         if (LaunchOptions.Has("--walk") && ScreenWalk.Current == null)
@@ -81,5 +81,12 @@ public sealed class HomeScene : ISceneBuilder
         }
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
+    }
+
+    static void Recolour(Lumenkey.Engine.UI.Button button, string sprite)
+    {
+        var img = button.GetComponent<Image>();
+        var s = SceneUi.Sprite("ui/sheet#" + sprite);
+        if (img != null && s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
     }
 }

@@ -45,7 +45,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
         ListUi.Bind(back, screen, (FreePlayController x) => x.OnBackButtonClick());
         BackTarget.ScreenButton(back);
-        var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
+        var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(460, 90), new Vector2(0, -70));
 
@@ -82,6 +82,10 @@ public sealed class LevelSelectScene : ISceneBuilder
         UiFactory.Place(inform.RectTransform!, new Vector2(0.5f, 0.45f), new Vector2(640, 70), Vector2.Zero);
         inform.Entity.SetActive(false);
         list.informText = inform;
+        var empty = UiFactory.CreateText("EmptyText", safe.Transform, "Chưa có bài hát nào ở đây", 34, Color.White).OverArt();
+        UiFactory.Place(empty.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(640, 70), Vector2.Zero);
+        empty.Entity.SetActive(false);
+        list.emptyText = empty;
         var hint = UiFactory.CreateText("ButtonOrderSong2", safe.Transform, "Thử tìm theo tên ca sĩ hoặc một phần tên bài", 26, new Color(1f, 1f, 1f, 0.7f));
         UiFactory.Place(hint.RectTransform!, new Vector2(0.5f, 0.45f), new Vector2(640, 60), new Vector2(0, -60));
         hint.Entity.SetActive(false);
@@ -110,6 +114,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         UiFactory.Place(field.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 76), new Vector2(-50, -170));
         field.OnValueChanged.AddListener(_ => list.searchSongValueChange());
         list.searchInputField = field;
+        Skin(field.GetComponent<Image>(), "panel", 2.6f);
 
         var search = ListUi.IconButton(parent, "BtnSearch", "icon-search", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(280, -170));
         ListUi.Bind(search, list, (ListSongController x) => x.searchSong());
@@ -126,10 +131,13 @@ public sealed class LevelSelectScene : ISceneBuilder
         var e = UiFactory.CreateRect(name, parent);
         UiFactory.Place(e.RectTransform!, new Vector2(0.5f, 1f), new Vector2(220, 56), at);
         var box = UiFactory.CreateImage("Box", e.Transform, new Color(1f, 1f, 1f, 0.2f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(24, 0));
+        UiFactory.Place(box.RectTransform!, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(24, 0));
+        Skin(box, "panel", 5f);
         var check = UiFactory.CreateImage("Check", box.Transform, GameConfig.MAIN_COLOR, false);
         UiFactory.Place(check.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(26, 26), Vector2.Zero);
-        var text = UiFactory.CreateText("Label", e.Transform, label, 28, Color.White, TextAnchor.MiddleLeft);
+        check.Sprite = SceneUi.Sprite("ui/sheet#star-on");
+        if (check.Sprite != null) { check.Color = Color.White; check.PreserveAspect = true; }
+        var text = UiFactory.CreateText("Label", e.Transform, label, 28, Color.White, TextAnchor.MiddleLeft).OverArt();
         UiFactory.Place(text.RectTransform!, new Vector2(0f, 0.5f), new Vector2(160, 56), new Vector2(130, 0));
         var toggle = e.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
@@ -182,14 +190,28 @@ public sealed class LevelSelectScene : ISceneBuilder
         screen.tabNewsSongs = headers[3];
     }
 
+    /// <summary>Draws an element with a nine-slice piece of the interface sheet (the multiplier thins its border for small elements).</summary>
+    static void Skin(Image? img, string sprite, float borderScale)
+    {
+        if (img == null) return;
+        var s = SceneUi.Sprite("ui/sheet#" + sprite);
+        if (s == null) return;
+        img.Sprite = s;
+        img.Type = ImageType.Sliced;
+        img.Color = Color.White;
+        img.PixelsPerUnitMultiplier = borderScale;
+    }
+
     static Slider BuildSlider(Transform parent)
     {
         var track = UiFactory.CreateImage("VerticalSlider", parent, new Color(1f, 1f, 1f, 0.12f), false);
+        Skin(track, "panel-dark", 6f);
         var rt = track.RectTransform!;
         rt.AnchorMin = new Vector2(1, 0); rt.AnchorMax = new Vector2(1, 1); rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.OffsetMin = new Vector2(-34, 30); rt.OffsetMax = new Vector2(-18, -410);
         var handle = UiFactory.CreateImage("Handle", track.Transform, GameConfig.MAIN_COLOR, false);
-        UiFactory.Place(handle.RectTransform!, new Vector2(0.5f, 1f), new Vector2(22, 70), Vector2.Zero);
+        UiFactory.Place(handle.RectTransform!, new Vector2(0.5f, 1f), new Vector2(26, 76), Vector2.Zero);
+        Skin(handle, "button-purple", 5f);
         var slider = track.Entity.AddComponent<Slider>();
         slider.Direction = SliderDirection.BottomToTop;
         slider.HandleRect = handle.RectTransform;
@@ -261,7 +283,7 @@ internal static class ListUi
         UiFactory.Place(img.RectTransform!, anchor, size, at);
         img.Sprite = SceneUi.Sprite(S("button-" + colour));
         if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White);
+        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White).OverArt();
         text.Bold = true;
         UiFactory.Stretch(text.RectTransform!);
         if (icon != null)
@@ -320,16 +342,20 @@ internal static class ListUi
         ui.tabHeader = header;
 
         var badge = Icon(cell.Transform, "IndexBadge", "disc", new Color(0.54f, 0.36f, 1f, 1f), new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
-        ui.indexTxt = Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
+        // The number sits inside the disc's face: two digits shrink to fit it, never past its rim.
+        ui.indexTxt = Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(48, 36), Vector2.Zero).OverArt();
         ui.indexTxt.Bold = true;
+        ui.indexTxt.BestFit = true; ui.indexTxt.MinSize = 14; ui.indexTxt.MaxSize = 28; ui.indexTxt.Wrap = false;
         ui.avatar = Icon(cell.Transform, "Avatar", "disc", Color.White, new Vector2(0, 1), new Vector2(140, 140), new Vector2(120, -170));
         var lockIcon = Icon(cell.Transform, "IconLock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
         ui.iconLock = lockIcon.Entity;
 
         ui.songNameTxt = Label(cell.Transform, "SongName", "", 40, ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 60), new Vector2(390, -80));
         ui.songNameTxt.Bold = true;
-        ui.songNameTxt.BestFit = true; ui.songNameTxt.MinSize = 22; ui.songNameTxt.MaxSize = 40; ui.songNameTxt.Wrap = false;
+        // One size for every cell; a long name is cut with an ellipsis.
+        ui.songNameTxt.FontSize = 34; ui.songNameTxt.Wrap = false;
         ui.singerTxt = Label(cell.Transform, "Singer", "", 30, soft, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 46), new Vector2(390, -135));
+        ui.singerTxt.Wrap = false;
 
         for (int i = 0; i < 3; i++)
         {

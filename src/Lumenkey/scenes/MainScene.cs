@@ -23,19 +23,50 @@ public sealed class MainScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
-        UiFactory.CreateImage("Background", root.Transform, new Color(0.06f, 0.05f, 0.14f, 1f)).RaycastTarget = false;
+        // The menus' own stage behind it, standing on the banner like theirs.
+        var stage = MenuStageBuilder.Build(root.Transform);
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
 
-        var title = UiFactory.CreateText("Title", safe.Transform, GameConfig.DISPLAY_NAME, 80, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", safe.Transform, GameConfig.DISPLAY_NAME, 80, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
-        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.85f), new Vector2(700, 130), Vector2.Zero);
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 120), Vector2.Zero);
 
-        var coins = UiFactory.CreateText("Coins", safe.Transform, "", 36, Color.White);
-        UiFactory.Place(coins.RectTransform!, new Vector2(0.5f, 0.74f), new Vector2(700, 60), Vector2.Zero);
+        // The coins on a pill with the coin mark.
+        var pill = UiFactory.CreateImage("CoinsPlate", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
+        UiFactory.Place(pill.RectTransform!, new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
+        pill.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        if (pill.Sprite != null) { pill.Type = ImageType.Sliced; pill.Color = Color.White; pill.PixelsPerUnitMultiplier = 2; }
+        pill.RaycastTarget = false;
+        var coinIcon = UiFactory.CreateImage("CoinIcon", pill.Transform, new Color(1f, 0.75f, 0.2f, 1f), false);
+        UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(40, 0));
+        coinIcon.Sprite = SceneUi.Sprite("ui/sheet#icon-coin");
+        if (coinIcon.Sprite != null) coinIcon.Color = Color.White;
+        coinIcon.PreserveAspect = true;
+        coinIcon.RaycastTarget = false;
+        var coins = UiFactory.CreateText("Coins", pill.Transform, "", 34, Color.White).OverArt();
+        coins.Bold = true;
+        UiFactory.Place(coins.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(26, 0));
 
-        var songs = UiFactory.CreateText("Songs", safe.Transform, "", 30, Color.White, TextAnchor.UpperCenter);
-        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.45f), new Vector2(660, 520), Vector2.Zero);
+        // The first songs of the play order on a panel of their own, clear of the figures' faces.
+        var panel = UiFactory.CreateImage("SongsPanel", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.92f), false);
+        UiFactory.Place(panel.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
+        panel.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        if (panel.Sprite != null) { panel.Type = ImageType.Sliced; panel.Color = Color.White; }
+        panel.RaycastTarget = false;
+        var heading = UiFactory.CreateText("SongsHeading", panel.Transform, "Bài hát", 30, new Color(1f, 0.82f, 0.4f, 1f));
+        heading.Bold = true;
+        UiFactory.Place(heading.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(0, -40));
+        var songs = UiFactory.CreateText("Songs", panel.Transform, "", 26, Color.White, TextAnchor.UpperCenter);
+        songs.Wrap = false;
+        UiFactory.Place(songs.RectTransform!, new Vector2(0.5f, 0.42f), new Vector2(560, 190), Vector2.Zero);
+
+        // The stage stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
+        var spacer = UiFactory.CreateRect("BannerArea", root.Transform);
+        var srt = spacer.RectTransform!;
+        srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 0); srt.Pivot = new Vector2(0.5f, 0);
+        srt.SizeDelta = Vector2.Zero;
+        spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { stage.RectTransform! };
 
         var holder = UiFactory.CreateRect("ToastHolder", safe.Transform);
         UiFactory.Stretch(holder.RectTransform!);

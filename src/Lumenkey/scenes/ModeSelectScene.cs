@@ -15,6 +15,7 @@ public sealed class ModeSelectScene : ISceneBuilder
     public string SceneName => Name;
 
     static readonly string[] DifficultyNames = { "Dễ", "Vừa", "Khó" };
+    const float RateParkedY = -1800f;
 
     public void Build()
     {
@@ -25,7 +26,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<ModeSelectController>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(700, 110), Vector2.Zero);
 
@@ -91,13 +92,14 @@ public sealed class ModeSelectScene : ISceneBuilder
     /// <summary>The rating prompt: a box that slides up from below the screen.</summary>
     static RatePopup RatePrompt(Transform parent)
     {
+        // Parked well below the foot of the screen: a tall window (half its height 960 and more) must not show it.
         var hide = UiFactory.CreateRect("RateHidePos", parent);
-        UiFactory.Place(hide.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -1100));
+        UiFactory.Place(hide.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, RateParkedY));
         var show = UiFactory.CreateRect("RateShowPos", parent);
         UiFactory.Place(show.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -120));
 
         var box = UiFactory.CreateImage("RatePopup", parent, new Color(0.15f, 0.12f, 0.32f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, -1100));
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
         box.Sprite = SelectUi.Sprite("ui/sheet#panel");
         if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
         box.RaycastTarget = true;

@@ -59,7 +59,11 @@ public sealed class WeekSelectScene : ISceneBuilder
         var week = panel.AddComponent<WeekSelect>();
         var ink = new Color(0.16f, 0.13f, 0.3f, 1f);
 
-        ListUi.Icon(panel.Transform, "Ribbon", "title-week", new Color(1f, 0.6f, 0.24f, 1f), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, 10));
+        var ribbon = ListUi.Icon(panel.Transform, "Ribbon", "ribbon-week", new Color(1f, 0.6f, 0.24f, 1f), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, 10));
+        var number = UiFactory.CreateText("WeekNumber", ribbon.Transform, "TUẦN", 42, Color.White).OverArt();
+        number.Bold = true;
+        UiFactory.Place(number.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(330, 70), Vector2.Zero);
+        week.weekNumber = number;
         var title = UiFactory.CreateText("CurrentWeek", panel.Transform, "", 46, ink);
         title.Bold = true;
         title.BestFit = true; title.MinSize = 26; title.MaxSize = 46;

@@ -108,6 +108,38 @@ public class TextTests : InterfaceTestBase
     }
 
     [Fact]
+    public void Outline_and_shadow_draw_copies_behind_the_glyphs_in_their_own_colours()
+    {
+        var t = MakeText("Ab", set: x => x.Color = new Color(1, 1, 1, 0.5f));
+        Step();
+        var plain = Frame.Find(t)!;
+        Assert.Equal(2, plain.Glyphs.Count);
+        var at = plain.Vertices[0].Position;
+
+        var ink = new Color(0.1f, 0.2f, 0.3f, 1f);
+        t.OutlineSize = 3; t.OutlineColor = ink;
+        t.ShadowOffset = new Vector2(0, 4); t.ShadowColor = new Color(0, 0, 0, 0.6f);
+        Step();
+        var item = Frame.Find(t)!;
+        // Shadow (2 quads), then eight outline copies (16), then the glyphs last, on top.
+        Assert.Equal(2 + 16 + 2, item.Glyphs.Count);
+        Color ColorOf(int quad) => item.Vertices[quad * 6].Color;
+        Vector2 At(int quad) => item.Vertices[quad * 6].Position;
+        Near(0.6f * 0.5f, ColorOf(0).A, 1e-3f);                 // the shadow fades with the text
+        Near(at.Y + 4, At(0).Y, 1e-3f);                          // and drops down the screen
+        Near(at.X, At(0).X, 1e-3f);
+        Assert.Equal(new Color(ink.R, ink.G, ink.B, 0.5f), ColorOf(2));
+        float moved = Vector2.Distance(at, At(2));
+        Near(3, moved, 1e-3f);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), ColorOf(18));
+        Assert.Equal(at, At(18));
+        // Nonsense sizes draw no outline.
+        t.OutlineSize = float.NaN; t.ShadowOffset = Vector2.Zero;
+        Step();
+        Assert.Equal(2, Frame.Find(t)!.Glyphs.Count);
+    }
+
+    [Fact]
     public void Best_fit_picks_the_largest_size_that_fits_and_alignment_places_lines()
     {
         var t = MakeText("Bật mạng để tải bài hát mới...", w: 200, h: 60, set: x => { x.BestFit = true; x.MinSize = 8; x.MaxSize = 60; });

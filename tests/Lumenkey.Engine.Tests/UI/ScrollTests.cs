@@ -84,6 +84,24 @@ public class ScrollTests : InterfaceTestBase
     }
 
     [Fact]
+    public void The_ordinary_wheel_runs_a_sideways_strip_along_its_length()
+    {
+        var canvas = MakeCanvas();
+        var view = Rect("strip", canvas.Transform, 0, 0, 300, 100);
+        With<Image>(view);
+        var content = Rect("content", view.Transform, 0, 0, 1000, 0).RectTransform!;
+        content.AnchorMin = new Vector2(0, 0); content.AnchorMax = new Vector2(0, 1); content.Pivot = new Vector2(0, 0.5f);
+        var s = With<ScrollRect>(view, x => { x.Content = content; x.Vertical = false; x.MovementType = MovementType.Clamped; });
+        Step();
+        var pointer = Engine.GetSystem<PointerSystem>()!;
+        float start = content.AnchoredPosition.X;
+        pointer.Scroll(Screen(0, 0), new Vector2(0, -2));         // towards the user: the later cells come in from the right
+        Assert.True(content.AnchoredPosition.X < start - 1, $"the strip stayed at {content.AnchoredPosition.X}");
+        pointer.Scroll(Screen(0, 0), new Vector2(0, 9));
+        Near(start, content.AnchoredPosition.X, 0.01f);             // and back to its start, clamped
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_view_under_the_pointer()
     {
         var s = MakeScroll(MovementType.Clamped);

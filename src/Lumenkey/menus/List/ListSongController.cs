@@ -31,6 +31,8 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
     public Toggle? toggleSearchSong;
     public Toggle? toggleSearchSinger;
     public Text? informText;
+    /// <summary>Said by a tab with no songs (the online and new tabs of a fresh install).</summary>
+    public Text? emptyText;
     public Entity? buttonOrderSong;
     public Entity? buttonOrderSong2;
     public SongData? songData;
@@ -211,6 +213,8 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
                 }
                 break;
         }
+
+        if (emptyText) emptyText!.Entity.SetActive(listSongs.Count == 0 && tab != SEARCH_SONGS);
 
         if (scroller != null)
         {

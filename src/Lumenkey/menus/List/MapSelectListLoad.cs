@@ -13,6 +13,8 @@ public class MapSelectListLoad : Behaviour
     public const string DefaultMapId = "default-map";
     public const string DefaultMapName = "Default Map";
     public const string Separator = "\n-----------\n";
+    /// <summary>The picture on the default stage's cell: the sky of the stage it uses.</summary>
+    public const string DefaultMapIcon = "maps/week0/bg#sky";
 
     public CharacterSelect? BGSelect;
     public Entity? cellTemplate;
@@ -44,6 +46,8 @@ public class MapSelectListLoad : Behaviour
             return null;
         }
         var view = Instantiate(cellTemplate, Transform);
+        // Named after its stage, so each cell is told apart from the others.
+        view.Name = "Stage " + song.id;
         if (!view.ActiveSelf) view.SetActive(true);
         var label = view.GetComponentInChildren<Text>(true);
         if (label != null) label.Content = song.singer + Separator + song.songName;
@@ -55,10 +59,14 @@ public class MapSelectListLoad : Behaviour
         song.LoadIcons();
         if (cell.image != null)
         {
-            cell.image.Sprite = song.opCharacterIcon;
-            if (song.opCharacterIcon == null) cell.image.Entity.SetActive(false);
+            // The default stage has no singer: its cell shows a piece of the stage itself.
+            var icon = song.opCharacterIcon ?? (song.id == DefaultMapId && Assets.Exists<Sprite>(DefaultMapIcon) ? Assets.Load<Sprite>(DefaultMapIcon) : null);
+            cell.image.Sprite = icon;
+            if (icon == null) cell.image.Entity.SetActive(false);
             else ImageLoader.FitImageToSpriteAspect(cell.image);
         }
+        // The stage in use is previewed as soon as its cell arrives (the cells come one a step, after the tab opened).
+        if (BGSelect != null && cell.isInUse && BGSelect.Preview == null) BGSelect.OnCellClick(cell);
         return cell;
     }
 }

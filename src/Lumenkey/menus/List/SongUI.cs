@@ -63,8 +63,8 @@ public class SongUI : ListCellView
         this.song = song;
         songID = song.id;
         if (indexTxt) indexTxt!.Content = label;
-        if (songNameTxt) songNameTxt!.Content = song.songName;
-        if (singerTxt) singerTxt!.Content = song.singer;
+        if (songNameTxt) songNameTxt!.SetCut(song.songName);
+        if (singerTxt) singerTxt!.SetCut(song.singer);
         ShowStars(stars);
         if (favoriteStar) favoriteStar!.setActive(favourite);
         SetLockState(unlocked, remaining);
@@ -84,8 +84,8 @@ public class SongUI : ListCellView
     {
         songID = id ?? "";
         if (indexTxt) indexTxt!.Content = label;
-        if (songNameTxt) songNameTxt!.Content = name ?? "";
-        if (singerTxt) singerTxt!.Content = singer ?? "";
+        if (songNameTxt) songNameTxt!.SetCut(name ?? "");
+        if (singerTxt) singerTxt!.SetCut(singer ?? "");
         ShowStars(stars);
         if (favoriteStar) favoriteStar!.setActive(favourite);
         SetLockState(unlocked, remaining);
@@ -125,8 +125,8 @@ public class SongUI : ListCellView
     {
         this.song = song;
         songID = song.id;
-        if (songNameTxt) songNameTxt!.Content = song.songName;
-        if (singerTxt) singerTxt!.Content = song.singer;
+        if (songNameTxt) songNameTxt!.SetCut(song.songName);
+        if (singerTxt) singerTxt!.SetCut(song.singer);
         if (avatar && SongDiscAvatar.ins != null)
         {
             var sprite = SongDiscAvatar.ins.getAvatar(songID);

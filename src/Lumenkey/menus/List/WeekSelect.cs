@@ -14,6 +14,8 @@ public class WeekSelect : Behaviour
     public HighScore? highScore;
     public List<Text> listTracks = new();
     public Text? currentWeek;
+    /// <summary>The ribbon's words: "TUẦN" and the shown week's number (counted from 1).</summary>
+    public Text? weekNumber;
     public Entity? gNextWeek;
     public Entity? gPrevWeek;
     public Entity? gLockWeek;
@@ -62,6 +64,7 @@ public class WeekSelect : Behaviour
         int w = level.currentWeek;
         int unlockedWeek = Store.GetInt(level.eventId + LevelController.CURRENT_WEEK_UNLOCK, 0);
         var songs = level.GetWeekSong(w);
+        if (weekNumber) weekNumber!.Content = "TUẦN " + (w + 1).ToString(CultureInfo.InvariantCulture);
         if (gNextWeek) gNextWeek!.SetActive(w < level.GetMaxWeek());
         if (gPrevWeek) gPrevWeek!.SetActive(w > 0);
 

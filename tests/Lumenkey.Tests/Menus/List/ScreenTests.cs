@@ -66,6 +66,7 @@ public class ScreenTests : GameTestBase
         ButtonIn(panel.Entity, "BtnNextWeek").Press();
         Frames(1);
         Assert.Equal("BIRCH", panel.currentWeek!.Content);
+        Assert.Equal("TUẦN 2", panel.weekNumber!.Content);   // the ribbon counts weeks from 1
         Assert.True(panel.gLockWeek!.ActiveSelf);
         ButtonIn(panel.Entity, "BtnPrevWeek").Press();
         Frames(1);

@@ -56,6 +56,18 @@ public class StandInAdTests : GameTestBase
         Assert.Equal("success", heard);
     }
 
+    /// <summary>The phone banner's shape across the width, but never past a tenth of the height (50 at least).</summary>
+    [Theory]
+    [InlineData(540, 960, 84)]
+    [InlineData(360, 960, 56)]
+    [InlineData(960, 540, 54)]
+    [InlineData(1920, 400, 50)]
+    [InlineData(320, 100, 50)]
+    public void The_banner_strip_is_capped_in_wide_windows(int w, int h, int height)
+    {
+        Assert.Equal(new System.Numerics.Vector2(w, height), AdStandInBanner.SizeFor(w, h));
+    }
+
     [Fact]
     public void The_banner_strip_follows_show_and_hide_and_publishes_its_ratio()
     {

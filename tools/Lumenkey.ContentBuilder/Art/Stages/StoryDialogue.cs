@@ -61,8 +61,7 @@ public static class StoryDialogue
             .With("BoxCollider2D", new JsonObject { ["Size"] = Tpl.Vec(6.6f, 3f) });
         box.Child(Portrait("OpPortrait", song.Opponent, -250));
         box.Child(Portrait("HeroPortrait", song.Player, 250));
-        box.Child(new Node("Text").Rect(600, 220, 0, -10)
-            .With("Text", new JsonObject { ["Content"] = "", ["FontSize"] = 34, ["Color"] = "#2A2050FF", ["Wrap"] = true, ["RichText"] = true }));
+        box.Child(UiBuilder.SpeechText());
         return dialog.Child(box);
     }
 }

@@ -26,12 +26,26 @@ public static class UiBuilder
         [("pause", "TẠM DỪNG", 0x3C9BFF), ("revival", "HỒI SINH?", 0x3DDC84), ("gameover", "THUA RỒI!", 0xFF5C8A),
          ("result", "KẾT QUẢ", 0xFFB830), ("settings", "CÀI ĐẶT", 0x8A5CFF), ("week", "TUẦN", 0xFF9A3C)];
     public static readonly string[] Boosts = ["Health", "SpeedDown", "SpeedUp"];
-    public static readonly string[] WeaponIds = ["star-wand", "glow-stick", "paper-fan", "bubble-horn", "drum-stick", "comet-baton"];
+    /// <summary>The weapons' identifiers: the selection panel shows them with spaces for dashes, so they are Vietnamese words.</summary>
+    public static readonly string[] WeaponIds = ["đũa-sao", "que-phát-sáng", "quạt-giấy", "kèn-bong-bóng", "dùi-trống", "gậy-sao-chổi"];
+    /// <summary>The frame of a weapon as the figure holds it: no disc behind it, its pivot at the grip.</summary>
+    public static string HeldFrame(string id) => id + "-held";
     /// <summary>The word game's letters: A to Z, the Vietnamese letters, and the question mark ("1QUESTION").</summary>
     public static readonly string[] LetterSet =
         "A B C D E F G H I J K L M N O P Q R S T U V W X Y Z Ă Â Đ Ê Ô Ơ Ư".Split(' ');
 
     public static string S(string frame) => Sheet + "#" + frame;
+
+    /// <summary>
+    /// The words of a speech box (660 x 300): inset 50 from the sides and clear of the frame top and
+    /// bottom, shrinking a long line to fit rather than running over the frame.
+    /// </summary>
+    public static Node SpeechText() => new Node("Text").Rect(560, 196, 0, -14)
+        .With("Text", new JsonObject
+        {
+            ["Content"] = "", ["FontSize"] = 34, ["Color"] = "#2A2050FF", ["Wrap"] = true, ["RichText"] = true,
+            ["BestFit"] = true, ["MinSize"] = 20, ["MaxSize"] = 34,
+        });
 
     public static List<Action> Jobs(string root) =>
     [
@@ -46,6 +60,7 @@ public static class UiBuilder
         () => Png.Write(root, "ui/healthbar-back", 600, 56, c => Bar(c, 600, 56, 0.55f)),
         () => Png.Write(root, "ui/healthbar-fill", 600, 56, c => Bar(c, 600, 56, 1f)),
         () => Png.Write(root, "ui/home-background", 720, 1280, DrawHome),
+        () => Png.Write(root, "ui/home-sky", 8, 1280, c => DrawSky(c, 8, 1280)),
     ];
 
     /// <summary>A light bar the scene tints: the back dimmer than the fill.</summary>
@@ -59,9 +74,14 @@ public static class UiBuilder
         c.DrawPath(b, o);
     }
 
+    /// <summary>
+    /// The menus' backdrop: sky, stars, spotlights and the round stage only. The figures and the
+    /// floating tiles are objects of their own on the menus, so nothing is painted in; the stage
+    /// stays clear of the picture's sides so a wide window can extend the sky beside it.
+    /// </summary>
     static void DrawHome(SKCanvas c)
     {
-        using (var g = Vertical(Hex(0x2A1B5C), Hex(0xC8567A), 0, 1280)) c.DrawRect(0, 0, 720, 1280, g);
+        DrawSky(c, 720, 1280);
         var r = new Rng("home");
         for (int i = 0; i < 90; i++)
         {
@@ -75,34 +95,16 @@ public static class UiBuilder
             using var bp = new SKPath(); bp.MoveTo(360 + k * 300, 0); bp.LineTo(360 + k * 40, 1000); bp.LineTo(360 - k * 200, 1000); bp.Close();
             c.DrawPath(bp, beam);
         }
-        InkOval(c, 360, 1090, 420, 120, Hex(0x3A2466), Ink, 6);
-        InkOval(c, 360, 1070, 400, 104, Hex(0x5A3A8E), Ink, 5);
-        using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(-20, 980, 740, 1160), rim);
-        // Note heads drift in the margins, clear of the title and the play button.
-        uint[] lanes = [0xFF5C8A, 0xFFB830, 0x2FD98C, 0x3C9BFF];
-        float[] angle = [180, 90, -90, 0];
-        (float x, float y, float s)[] spots = [(70, 120, 40), (650, 170, 46), (90, 560, 34), (640, 610, 42), (60, 860, 44), (660, 900, 36), (600, 60, 30), (140, 760, 28)];
-        for (int i = 0; i < spots.Length; i++)
-        {
-            int l = i % 4;
-            var (x, y, sz) = spots[i];
-            float rot = r.Range(-20, 20);
-            c.Save(); c.RotateDegrees(rot, x, y);
-            using (var box = RoundRect(x - sz, y - sz, 2 * sz, 2 * sz, sz * 0.4f)) Ink(c, box, Hex(lanes[l]), Ink, 5);
-            using (var a = Arrow(x, y, sz * 0.6f, angle[l])) Ink(c, a, SKColors.White, Ink, 3);
-            c.Restore();
-        }
-        // The three player figures on the stage.
-        (string id, float x, int pose)[] cast = [("hero-pip", 170, 1), (Catalogue.CatalogueData.DefaultHero, 360, 2), ("hero-juno", 550, 3)];
-        foreach (var (id, x, pose) in cast)
-        {
-            c.Save();
-            c.Translate(x - Figures.FigurePainter.FrameW * 0.55f, 1075 - 292 * 1.1f);
-            c.Scale(1.1f);
-            var style = Figures.FigureStyles.For([id])[0];
-            Figures.FigurePainter.DrawFigure(c, style, pose == 2 ? Figures.FigureBuilder.SingPose(2) : Figures.FigureBuilder.IdlePose(pose));
-            c.Restore();
-        }
+        InkOval(c, 360, 1090, 340, 100, Hex(0x3A2466), Ink, 6);
+        InkOval(c, 360, 1072, 322, 86, Hex(0x5A3A8E), Ink, 5);
+        using (var rim = Stroke(Hex(0xFFD166), 6)) c.DrawOval(new SKRect(60, 1000, 660, 1144), rim);
+    }
+
+    /// <summary>The backdrop's sky alone (a vertical gradient): stretched sideways it looks the same.</summary>
+    static void DrawSky(SKCanvas c, int w, int h)
+    {
+        using var g = Vertical(Hex(0x2A1B5C), Hex(0xC8567A), 0, h);
+        c.DrawRect(0, 0, w, h, g);
     }
 
     // ---------------------------------------------------------------- main sheet
@@ -124,6 +126,8 @@ public static class UiBuilder
         sh.AddSliced("panel-gameover", 256, 256, 72, c => Panel(c, 256, 256, Hex(0x3A1E34), Hex(0xFF5C8A)));
         sh.AddSliced("panel-result", 256, 256, 72, c => Panel(c, 256, 256, Hex(0xFFF7E8), Hex(0xFFB830), stars: true));
         foreach (var (name, title, col) in Titles) { var (n, t, cc) = (name, title, col); sh.Add("title-" + n, 460, 120, c => Ribbon(c, t, Hex(cc))); }
+        // The week's ribbon without words: the week picker writes "TUẦN" and the week's number on it.
+        sh.Add("ribbon-week", 460, 120, c => Ribbon(c, "", Hex(0xFF9A3C)));
         sh.AddSliced("tab-on", 180, 84, 32, c => Tab(c, true));
         sh.AddSliced("tab-off", 180, 84, 32, c => Tab(c, false));
         sh.AddSliced("cell", 320, 150, 60, c => Cell(c, false));
@@ -223,7 +227,7 @@ public static class UiBuilder
         using var band = RoundRect(44, 14, 372, 84, 20);
         using (var g = Vertical(Lighter(col, 0.3f), col, 14, 98)) c.DrawPath(band, g);
         using (var o = Stroke(Ink, 6)) c.DrawPath(band, o);
-        Text(c, text, 230, 74, 46, SKColors.White, Ink, 9, 340);
+        if (text.Length > 0) Text(c, text, 230, 74, 46, SKColors.White, Ink, 9, 340);
     }
 
     static void Tab(SKCanvas c, bool on)
@@ -407,26 +411,32 @@ public static class UiBuilder
     static void BuildWeapons(string root)
     {
         var sh = new SheetBuilder();
-        foreach (var id in WeaponIds) { var w = id; sh.Add(w, 160, 160, c => WeaponIcon(c, w)); }
+        foreach (var id in WeaponIds)
+        {
+            var w = id;
+            sh.Add(w, 160, 160, c => WeaponIcon(c, w, true));
+            // Held, the weapon leans away from the face; its pivot is the grip (the handle's lower end).
+            sh.Add(HeldFrame(w), 160, 160, c => WeaponIcon(c, w, false), 0.34f, 0.16f);
+        }
         sh.Write(root, Weapons);
     }
 
-    static void WeaponIcon(SKCanvas c, string id)
+    static void WeaponIcon(SKCanvas c, string id, bool disc)
     {
-        InkOval(c, 80, 80, 72, 72, Hex(0x2E2850), Hex(0x8A5CFF), 6);
-        c.Save(); c.RotateDegrees(-35, 80, 80);
+        if (disc) InkOval(c, 80, 80, 72, 72, Hex(0x2E2850), Hex(0x8A5CFF), 6);
+        c.Save(); c.RotateDegrees(disc ? -35 : 25, 80, 80);
         switch (id)
         {
-            case "star-wand":
+            case "đũa-sao":
                 using (var st = Stroke(Ink, 14)) c.DrawLine(80, 140, 80, 62, st);
                 using (var st = Stroke(Hex(0xE8C48A), 8)) c.DrawLine(80, 140, 80, 62, st);
                 using (var s = Star(80, 46, 30, 13)) Ink(c, s, Hex(0xFFD23F), Ink, 5);
                 break;
-            case "glow-stick":
+            case "que-phát-sáng":
                 using (var g = Stroke(Alpha(Hex(0x2CF6FF), 90), 34)) c.DrawLine(80, 34, 80, 126, g);
                 using (var b = RoundRect(68, 28, 24, 104, 12)) Ink(c, b, Hex(0x2CF6FF), Ink, 5);
                 break;
-            case "paper-fan":
+            case "quạt-giấy":
                 for (int i = 0; i < 7; i++)
                 {
                     using var p = new SKPath();
@@ -435,7 +445,7 @@ public static class UiBuilder
                     Ink(c, p, i % 2 == 0 ? Hex(0xFF5C8A) : Hex(0xFFF0F4), Ink, 3);
                 }
                 break;
-            case "bubble-horn":
+            case "kèn-bong-bóng":
                 using (var h = new SKPath())
                 {
                     h.MoveTo(60, 130); h.LineTo(70, 70); h.QuadTo(60, 40, 40, 30); h.LineTo(120, 30); h.QuadTo(100, 40, 90, 70); h.LineTo(100, 130); h.Close();
@@ -443,7 +453,7 @@ public static class UiBuilder
                 }
                 foreach (var (x, y, r) in new[] { (50f, 20f, 9f), (80f, 12f, 7f), (110f, 18f, 10f) }) InkOval(c, x, y, r, r, Alpha(Hex(0x9FE3FF), 200), Ink, 3);
                 break;
-            case "drum-stick":
+            case "dùi-trống":
                 for (int k = -1; k <= 1; k += 2)
                 {
                     using var st = Stroke(Ink, 14); c.DrawLine(80 + k * 14, 140, 80 + k * 4, 40, st);
@@ -511,8 +521,7 @@ public static class UiBuilder
             .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(Figures.FigureBuilder.Sheet(Catalogue.CatalogueData.DefaultOpponent) + "#portrait") }));
         box.Child(new Node("HeroPortrait").Rect(200, 200, 250, 200)
             .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(Figures.FigureBuilder.Sheet(Catalogue.CatalogueData.DefaultHero) + "#portrait") }));
-        box.Child(new Node("Text").Rect(600, 220, 0, -10)
-            .With("Text", new JsonObject { ["Content"] = "", ["FontSize"] = 34, ["Color"] = "#2A2050FF", ["Wrap"] = true, ["RichText"] = true }));
+        box.Child(SpeechText());
         dialog.Child(box);
         Tpl.WriteTemplate(root, "tutorial-opponent-note", dialog);
     }
