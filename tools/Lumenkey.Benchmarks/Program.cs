@@ -13,6 +13,8 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["frame"] = SceneBench.Headless,
     ["frame-window"] = SceneBench.Window,
     ["list"] = ListBench.Run,
+    ["allocation"] = GameFrameBench.Allocations,
+    ["dense"] = GameFrameBench.DenseCharts,
 };
 if (args.Length == 2 && args[0] == "shot") { ShotCheck.Run(args[1]); return 0; }
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
