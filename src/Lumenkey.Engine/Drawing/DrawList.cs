@@ -45,6 +45,9 @@ public sealed class DrawItem
         }
     }
 
+    internal DrawList? _list;
+    internal int _frame = -1;
+
     internal void Reset()
     {
         Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null;
@@ -62,27 +65,37 @@ public sealed class DrawList
     public int Frame { get; internal set; }
     public Color Background { get; internal set; }
 
+    /// <summary>
+    /// The owner's item for this frame: the one it drew with before (so its vertex lists are already
+    /// the size it needs and a steady frame makes no garbage), else a spare or a new one.
+    /// </summary>
     internal DrawItem Add(Component owner)
     {
-        DrawItem item;
-        if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); item.Reset(); }
-        else item = new DrawItem();
+        var item = owner._drawItem;
+        if (item == null || item._list != this || item._frame == _stamp)
+        {
+            if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
+            else item = new DrawItem();
+            owner._drawItem = item;
+        }
+        item.Reset();
+        item._list = this;
+        item._frame = _stamp;
         item.Owner = owner;
         _items.Add(item);
         return item;
     }
 
-    internal void RemoveLast()
-    {
-        var it = _items[^1];
-        _items.RemoveAt(_items.Count - 1);
-        _pool.Add(it);
-    }
+    internal void RemoveLast() => _items.RemoveAt(_items.Count - 1);
 
+    // Counts the lists built, so that an item is handed out once per list.
+    int _stamp;
+
+    /// <summary>Starts a new list; the items stay with their owners for the next.</summary>
     internal void Clear()
     {
-        _pool.AddRange(_items);
         _items.Clear();
+        _stamp++;
     }
 
     /// <summary>Position of the owner's item in draw order (later is in front), or -1.</summary>

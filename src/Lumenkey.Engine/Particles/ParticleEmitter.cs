@@ -280,12 +280,29 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
+    // A copy reused from frame to frame (an emitter that stops may disable or destroy others).
+    static readonly List<ParticleEmitter> _tickCopy = new();
+    static bool _ticking;
+
     internal static void TickAll(float dt, float unscaledDt)
     {
-        foreach (var e in _all.ToArray())
+        bool outer = !_ticking;
+        var copy = outer ? _tickCopy : new List<ParticleEmitter>();
+        _ticking = true;
+        try
         {
-            if (!e || !e.IsActiveAndEnabled) continue;
-            e.Simulate(e.UnscaledTime ? unscaledDt : dt);
+            copy.AddRange(_all);
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var e = copy[i];
+                if (!e || !e.IsActiveAndEnabled) continue;
+                e.Simulate(e.UnscaledTime ? unscaledDt : dt);
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer) _ticking = false;
         }
     }
 

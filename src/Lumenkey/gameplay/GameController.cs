@@ -150,6 +150,7 @@ public partial class GameController : Behaviour
     public void OnStageSetupDone()
     {
         isSetupDone = true;
+        if (musicController?.levelData != null) PrepareComboTexts(Math.Min(musicController.levelData.numNote, 4096));
         if (!hasStarted) startGame(1);
     }
 
