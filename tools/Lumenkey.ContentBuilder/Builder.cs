@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Lumenkey.ContentBuilder.Catalogue;
 using Lumenkey.ContentBuilder.Charts;
 using Lumenkey.ContentBuilder.Music;
@@ -53,12 +52,6 @@ public static class Builder
         if (only == null) SfxBuilder.Build(ctx);
     }
 
-    /// <summary>The contact sheet is drawn by the art side when it provides a ContactSheet(BuildContext, string).</summary>
-    public static void ContactSheet(BuildContext ctx, string outPng)
-    {
-        var m = typeof(Art.ArtBuilder).GetMethod("ContactSheet", BindingFlags.Public | BindingFlags.Static,
-            [typeof(BuildContext), typeof(string)]);
-        if (m == null) throw new InvalidOperationException("the art builder has no contact sheet yet");
-        m.Invoke(null, [ctx, outPng]);
-    }
+    /// <summary>The contact sheet of every built picture, drawn by the art side.</summary>
+    public static void ContactSheet(BuildContext ctx, string outPng) => Art.ArtBuilder.ContactSheet(ctx, outPng);
 }

@@ -132,15 +132,14 @@ internal static class Cloner
 
     private static readonly Dictionary<Type, bool> FreshCache = new();
 
-    /// <summary>Listener lists (types with AddListener and RemoveAllListeners) and [FreshOnCopy] types start empty on a copy.</summary>
+    /// <summary>[FreshOnCopy] types (the listener lists among them) start empty on a copy.</summary>
     private static bool IsFreshOnCopy(Type t)
     {
         lock (FreshCache)
         {
             if (FreshCache.TryGetValue(t, out var f)) return f;
             bool fresh = t.GetConstructor(Type.EmptyTypes) is not null &&
-                         (t.IsDefined(typeof(FreshOnCopyAttribute), true) ||
-                          (t.GetMethod("AddListener") is not null && t.GetMethod("RemoveAllListeners", Type.EmptyTypes) is not null));
+                         t.IsDefined(typeof(FreshOnCopyAttribute), true);
             return FreshCache[t] = fresh;
         }
     }

@@ -27,7 +27,6 @@ public sealed class Engine
     private bool _shutDown;
     private bool _inFrame;
     private double _fixedAccumulator;
-    private string? _screenshotRequest;
     private readonly List<string> _screenshotsQueued = new();
     private bool _focused = true, _paused;
     private AutomationScript? _script;

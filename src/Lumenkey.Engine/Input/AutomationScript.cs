@@ -65,7 +65,9 @@ public sealed class AutomationScript
             case "key":
                 Need(a.Length is 1 or 2 && Enum.TryParse<Key>(a[0], true, out _) && (a.Length == 1 || a[1] is "down" or "up"), "key NAME [down|up]");
                 break;
-            case "tap": case "down": case "move":
+            case "tap":
+            case "down":
+            case "move":
                 Need(a.Length is 2 or 3 && Num(a[0]) && Num(a[1]) && (a.Length == 2 || int.TryParse(a[2], out _)), $"{cmd} X Y [FINGER]");
                 break;
             case "up":

@@ -20,7 +20,6 @@ public static class Input
     {
         public int Id;
         public Vector2 Position, Previous;
-        public bool Down;          // held by its source this frame
         public bool WasDown;       // reported down last frame
         public bool Canceled;
     }

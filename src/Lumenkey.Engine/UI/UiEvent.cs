@@ -6,6 +6,7 @@ namespace Lumenkey.Engine.UI;
 /// A list of listeners called in the order they were added. A listener that throws is logged and
 /// the others still run; listeners added or removed while it runs take effect at the next call.
 /// </summary>
+[FreshOnCopy]
 public class UiEvent
 {
     readonly List<Action> _listeners = new();
@@ -24,6 +25,7 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners that take one value.</summary>
+[FreshOnCopy]
 public class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();

@@ -17,9 +17,12 @@ public class CharacterSelectionController : Behaviour
 }
 
 /// <summary>Marks the child that carries a figure's drawing.</summary>
+// The lower-case name is the one stage templates use to mark that child.
+#pragma warning disable CS8981
 public class sprite : Behaviour
 {
 }
+#pragma warning restore CS8981
 
 /// <summary>
 /// A keyboard bench for one figure: 0 held notes, 1 short notes, 2 misses; the arrow keys left,

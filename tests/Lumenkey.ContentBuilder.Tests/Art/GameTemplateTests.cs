@@ -61,7 +61,7 @@ public sealed class GameTemplateTests(ArtFixture art)
             // The toast: its label found, its rectangle fitted to the text, the backing reaching past it.
             var holder = new Entity("Holder", UiFactory.CreateCanvas("ToastCanvas", 100).Transform, rect: true);
             holder.AddComponent<ToastHolder>();
-            ToastManager.Instance.showToast("Chào mừng trở lại!");
+            ToastManager.Instance!.showToast("Chào mừng trở lại!");
             engine.StepFrames(10);
             var toast = Entity.FindFirst<Toast>()!;
             Assert.Equal("Chào mừng trở lại!", toast.label!.Content);

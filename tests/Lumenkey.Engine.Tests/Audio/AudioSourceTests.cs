@@ -237,7 +237,6 @@ sealed class SteppingBackend : IAudioBackend
         public double Position, Pitch = 1;
         public bool Playing, Frozen;
         public int Seeks;
-        double _acc;
         public void Play(double from) { Position = from; Playing = true; }
         public void Pause() => Playing = false;
         public void Resume() => Playing = true;

@@ -41,6 +41,7 @@ public class Stage : Behaviour
 }
 
 /// <summary>A listener list like the interface events.</summary>
+[FreshOnCopy]
 public class Signal
 {
     public readonly List<Action> Listeners = new();

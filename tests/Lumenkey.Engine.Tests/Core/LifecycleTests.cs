@@ -124,11 +124,11 @@ public class LifecycleTests : EngineTestBase
         Assert.True(held == null);
         Assert.True(childTransform == null);
         Assert.False(rec);
-        Assert.False(child.ActiveInHierarchy);
+        Assert.False(child!.ActiveInHierarchy);
         Assert.Null(Entity.Find("root"));
         Assert.Null(Entity.FindFirst<Recorder>(includeInactive: true));
-        Assert.False(rec.IsActiveAndEnabled);
-        Assert.NotSame(null, rec);        // the reference itself stays; only the test says gone
+        Assert.False(rec!.IsActiveAndEnabled);
+        Assert.False(ReferenceEquals(rec, null));        // the reference itself stays; only the test says gone
     }
 
     [Fact]

@@ -180,7 +180,9 @@ public class MainThreadTests : EngineTestBase
                 seen.Add(Environment.CurrentManagedThreadId == mainThread ? $"after on main {Time.FrameCount}" : "after elsewhere");
             }
             var t = Work();
-            Task.Run(() => Engine.RunOnMainThread(() => seen.Add($"posted {Time.FrameCount}"))).Wait();
+            var poster = new Thread(() => Engine.RunOnMainThread(() => seen.Add($"posted {Time.FrameCount}")));
+            poster.Start();
+            poster.Join();
             Assert.Equal(new[] { "before" }, seen);   // nothing runs outside a frame
             for (int i = 0; i < 200 && !t.IsCompleted; i++) { Thread.Sleep(5); Engine.Step(); }
             Assert.True(t.IsCompleted);

@@ -152,7 +152,7 @@ public class TweenTests : EngineTestBase
         child.Transform.TweenMoveY(3, 0.5f);
         child.Transform.TweenScale(new Vector3(2, 2, 1), 0.5f);
         Engine.StepFrames(10, 0.1f);
-        Assert.Equal(new Vector2(30, -40), e.RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(30, -40), e.RectTransform!.AnchoredPosition);
         Assert.Equal(new Vector3(1, 2, 0), local.LocalPosition);
         Assert.Equal(Color.Red, sr.Color);
         Assert.Equal(0.25f, group.Alpha);

@@ -157,9 +157,9 @@ public class InputFieldTests : InterfaceTestBase
         float lastGlyphRight = item.Vertices.Skip(item.Vertices.Count - 6).Max(v => v.Position.X);
         Assert.InRange(lastGlyphRight, field.X + 300, field.X + field.Width);
         Press(Key.Home);
-        float firstGlyphLeft = Frame.Find(f.TextComponent)!.Vertices.Take(6).Min(v => v.Position.X);
+        float firstGlyphLeft = Frame.Find(f.TextComponent!)!.Vertices.Take(6).Min(v => v.Position.X);
         Assert.InRange(firstGlyphLeft, field.X - 1, field.X + 10);
         Tap(Screen(0, 400));                                      // editing ends: back to the start
-        Assert.InRange(Frame.Find(f.TextComponent)!.Vertices.Take(6).Min(v => v.Position.X), field.X - 1, field.X + 10);
+        Assert.InRange(Frame.Find(f.TextComponent!)!.Vertices.Take(6).Min(v => v.Position.X), field.X - 1, field.X + 10);
     }
 }

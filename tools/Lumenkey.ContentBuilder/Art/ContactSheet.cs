@@ -75,7 +75,6 @@ public static class ContactSheet
             }
             if (previews.Count > 0) rows.Add(new Row("stage previews", previews));
 
-            int perRow = Width / Cell;
             int PreviewCell(Row r) => r.Title == "stage previews" ? 4 : 1;
             int height = 0;
             foreach (var r in rows)

@@ -30,7 +30,7 @@ public static class MenuLoop
                 foreach (var (p, k) in new[] { P(57, d), P(57, d + 2), P(57, d + 4) }.Select((p, k) => (p > 66 ? p - 12 : p, k)))
                     Instruments.Pad(send, F(b0), F(4.05), p, 0.6f, Flavour.Warm, (k - 1) * 0.5f);
                 for (int i = 0; i < 8; i++)
-                    Instruments.Pluck(send, F(b0 + i * 0.5), F(0.5), P(69, d + (i % 4) * 2 % 7) , i % 2 == 0 ? 0.6f : 0.4f, Flavour.Glassy, i % 2 == 0 ? -0.4f : 0.4f);
+                    Instruments.Pluck(send, F(b0 + i * 0.5), F(0.5), P(69, d + (i % 4) * 2 % 7), i % 2 == 0 ? 0.6f : 0.4f, Flavour.Glassy, i % 2 == 0 ? -0.4f : 0.4f);
                 Instruments.Bass(full, F(b0), F(1.5), P(33, d), 0.8f, Flavour.Warm);
                 Instruments.Bass(full, F(b0 + 2), F(1.5), P(33, d + 4) - 12 * (P(33, d + 4) > 45 ? 1 : 0), 0.7f, Flavour.Warm);
                 Instruments.DrumHit(full, F(b0), Drum.Kick, 0.7f, rng);

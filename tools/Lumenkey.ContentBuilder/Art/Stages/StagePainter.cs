@@ -42,8 +42,11 @@ public static class StagePainter
         float t = hour == 1 ? 0.35f : 0.55f;
         return l with
         {
-            SkyTop = Shade(l.SkyTop, t), SkyBottom = Shade(l.SkyBottom, t), FarColor = Shade(l.FarColor, t * 0.8f),
-            FloorColor = Shade(l.FloorColor, t * 0.6f), Sky = hour == 2 ? Sky.Stars : l.Sky,
+            SkyTop = Shade(l.SkyTop, t),
+            SkyBottom = Shade(l.SkyBottom, t),
+            FarColor = Shade(l.FarColor, t * 0.8f),
+            FloorColor = Shade(l.FloorColor, t * 0.6f),
+            Sky = hour == 2 ? Sky.Stars : l.Sky,
         };
     }
 
