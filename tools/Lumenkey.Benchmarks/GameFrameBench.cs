@@ -287,7 +287,6 @@ static class GameFrameBench
             if (scene != "Home") { Scenes.Load(scene); StepUntil(engine, () => Scenes.ActiveName == scene, 10); }
             for (int i = 0; i < 120; i++) engine.Step(Dt); // the overlay gone, the screen settled
             var before = each?.Invoke();
-           
             var r = FrameStats.Run(engine, 600, 60, before, Dt);
             return r.BytesPerFrame;
         }

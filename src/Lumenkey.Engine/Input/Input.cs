@@ -222,7 +222,7 @@ public static class Input
                 if (f is null || !f.WasDown)
                 {
                     f ??= _spareFingers.Count > 0 ? _spareFingers.Pop() : new Finger();
-                    f.Id = id; f.Position = f.Previous = pos; f.WasDown = true; f.Down = false; f.Canceled = false;
+                    f.Id = id; f.Position = f.Previous = pos; f.WasDown = true; f.Canceled = false;
                     Fingers[id] = f;
                     _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
                 }
