@@ -191,13 +191,19 @@ static class GameFrameBench
         level.gameDifficultMode = GameDifficulty.hard;
         level.StartGame(GameMode.FreePlay, song, false);
         Scenes.Load(LevelController.GameSceneName);
-        StepUntil(engine, () => GameController.THIS is { } g && g.isPlaying() && g.isMusicStarted, 30);
+        // A stage's opening is skipped, as the player's skip button does.
+        StepUntil(engine, () =>
+        {
+            if (GameController.THIS is { isAnimationFinished: false } opening) opening.SkipAnimation();
+            return GameController.THIS is { } g && g.isPlaying() && g.isMusicStarted;
+        }, 30);
     }
 
     static void StepUntil(EngineHost engine, Func<bool> done, float seconds)
     {
         for (int i = 0; i < seconds / Dt && !done(); i++) engine.Step(Dt);
-        if (!done()) throw new InvalidOperationException("the game did not get there in " + seconds + " s");
+        if (!done()) throw new InvalidOperationException("the game did not get there in " + seconds + " s (scene " + Scenes.ActiveName
+            + (GameController.THIS is { } g ? ", run " + g.gameState + ", music started " + g.isMusicStarted : "") + ")");
     }
 
     /// <summary>
@@ -226,8 +232,8 @@ static class GameFrameBench
             int judged = 0;
             game.onTouchBox += _ => judged++;
             game.onMissOrWrongTapBox += _ => judged++;
-            // Half a second of play (everything compiled and pooled), then 20 seconds measured.
-            for (int i = 0; i < 30; i++) engine.Step(Dt);
+            // Fifteen seconds of play first (the board full once, its pools grown, every path compiled), then 20 seconds measured.
+            for (int i = 0; i < 15 * 60 && game.isPlaying(); i++) engine.Step(Dt);
             int frames = (int)(20 / Dt);
             var ms = new double[frames];
             long steadyBytes = 0, eventBytes = 0, allBytes = 0;

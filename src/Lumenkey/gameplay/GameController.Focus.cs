@@ -219,11 +219,32 @@ public partial class GameController
         ContinuousHaptic(false);
     }
 
-    /// <summary>The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs it.</summary>
+    /// <summary>
+    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs its first
+    /// start and stop (a line at every long tile would be noise, and garbage at every hold).
+    /// </summary>
     static void ContinuousHaptic(bool on)
     {
         if (!SettingController.isVibration) return;
-        Log.Info(on ? "[haptics] continuous 0.05 / 0.1 for 5 s" : "[haptics] continuous stop");
+        if (on && !continuousStartLogged) { continuousStartLogged = true; Log.Info("[haptics] continuous 0.05 / 0.1 for 5 s (the next ones are not logged)"); }
+        if (!on && !continuousStopLogged) { continuousStopLogged = true; Log.Info("[haptics] continuous stop (the next ones are not logged)"); }
+    }
+
+    static bool continuousStartLogged, continuousStopLogged;
+
+    /// <summary>Touch effects made before the run plays (a second of perfect hits), so that a hit only takes one.</summary>
+    const int TOUCH_EFFECTS_READY = 8;
+
+    void PrepareTouchEffects()
+    {
+        var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectTemplate;
+        if (template == null) return;
+        while (touchEffectPool.FreeCount + touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
+        {
+            var obj = EngineObject.Instantiate(template, Transform);
+            obj.SetActive(false);
+            touchEffectPool.Release(obj);
+        }
     }
 
     /// <summary>

@@ -151,6 +151,7 @@ public partial class GameController : Behaviour
     {
         isSetupDone = true;
         if (musicController?.levelData != null) PrepareComboTexts(Math.Min(musicController.levelData.numNote, 4096));
+        PrepareTouchEffects();
         if (!hasStarted) startGame(1);
     }
 
