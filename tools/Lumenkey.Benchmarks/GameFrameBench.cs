@@ -51,14 +51,14 @@ static class GameFrameBench
             var r = Play(song, k, autoplay: true, out _);
             string name = $"logic at {k}x ({rate * k:0} rows/s, up to {r.MaxOnBoard} tiles on the board)";
             Console.WriteLine(Line(name + " p99 ms", r.P99Ms, "0.5", r.P99Ms <= 0.5, "0.000")
-                              + $"  median {r.MedianMs:0.000} ms; {r.Placed} of {r.Due} due tiles placed");
+                              + $"  median {r.MedianMs:0.000} ms, p95 {r.P95Ms:0.000} ms; {r.Placed} of {r.Due} due tiles placed; {r.BytesPerFrame:0} B a frame, {r.Gen0} collections");
         }
     }
 
     static string Line(string name, double value, string budget, bool ok, string format = "0") =>
         $"  {name,-62} {value.ToString(format, System.Globalization.CultureInfo.InvariantCulture),10}   budget {budget,-5} {(ok ? "ok" : "MISSED")}";
 
-    sealed record PlayResult(double P99Ms, double MedianMs, int MaxOnBoard, int Due, int Placed);
+    sealed record PlayResult(double P99Ms, double MedianMs, int MaxOnBoard, int Due, int Placed, double P95Ms, int Gen0, double BytesPerFrame);
 
     sealed record EventBytes(int SteadyFrames, double SteadyBytes, int Events, double BytesPerEvent, double AllBytes);
 
@@ -238,6 +238,7 @@ static class GameFrameBench
             var ms = new double[frames];
             long steadyBytes = 0, eventBytes = 0, allBytes = 0;
             int steadyFrames = 0, eventCount = 0, maxOnBoard = 0;
+            int gen0 = GC.CollectionCount(0);
             var clock = new FrameClock(engine);
             for (int i = 0; i < frames && game.isPlaying(); i++)
             {
@@ -257,7 +258,8 @@ static class GameFrameBench
             int placed = Math.Min(game.spawnedNoteCount, due);
             events = new EventBytes(steadyFrames, steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0,
                 eventCount, eventCount > 0 ? (double)eventBytes / eventCount : 0, (double)allBytes / frames);
-            return new PlayResult(ms[(int)(frames * 0.99)], ms[frames / 2], maxOnBoard, due, placed);
+            return new PlayResult(ms[(int)(frames * 0.99)], ms[frames / 2], maxOnBoard, due, placed, ms[(int)(frames * 0.95)],
+                GC.CollectionCount(0) - gen0, (double)allBytes / frames);
         }
         finally
         {

@@ -110,6 +110,9 @@ public class Transform : Component
         return new Vector3(xy, world.Z - Position.Z);
     }
 
+    /// <summary>Counts the changes of any transform: while it stays the same, no world position anywhere has moved.</summary>
+    public static long ChangeStamp => s_changes;
+
     /// <summary>This transform's local values changed: its world values (and those below it) are worked out again when read.</summary>
     internal void MarkDirty()
     {

@@ -91,6 +91,9 @@ public class ObjectPool
     public int FreeCount => free.Count;
     public int UsedCount => used.Live;
 
+    /// <summary>Changes whenever an object is marked used or leaves the used list.</summary>
+    public int UsedVersion => used.Version;
+
     /// <summary>A first-in first-out ring that grows when full.</summary>
     sealed class Ring : IReadOnlyList<Entity>
     {
@@ -139,11 +142,13 @@ public class ObjectPool
 
         public int Count => items.Count;
         public int Live => slotOf.Count;
+        public int Version;
         public Entity? this[int i] => items[i];
 
         public void Add(Entity e)
         {
             if (slotOf.ContainsKey(e)) return;
+            Version++;
             slotOf[e] = items.Count;
             items.Add(e);
         }
@@ -151,6 +156,7 @@ public class ObjectPool
         public void Remove(Entity e)
         {
             if (!slotOf.Remove(e, out int slot)) return;
+            Version++;
             items[slot] = null;
             if (items.Count > 32 && slotOf.Count < items.Count / 2) Pack();
             else while (items.Count > 0 && items[^1] is null) items.RemoveAt(items.Count - 1);
@@ -170,7 +176,7 @@ public class ObjectPool
             items.RemoveRange(n, items.Count - n);
         }
 
-        public void Clear() { items.Clear(); slotOf.Clear(); }
+        public void Clear() { items.Clear(); slotOf.Clear(); Version++; }
 
         public List<Entity?>.Enumerator GetEnumerator() => items.GetEnumerator();
         IEnumerator<Entity?> IEnumerable<Entity?>.GetEnumerator() => items.GetEnumerator();

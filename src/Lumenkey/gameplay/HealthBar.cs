@@ -111,11 +111,14 @@ public class HealthBar : Behaviour
     static void SetIcon(Image? img, Sprite? sprite)
     {
         if (img == null || sprite == null) return;
-        img.Sprite = sprite;
+        if (img.Sprite != sprite) img.Sprite = sprite;
         var rt = img.RectTransform;
         var size = sprite.FrameSize;
         if (rt != null && size.X > 0)
-            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, rt.SizeDelta.X * size.Y / size.X);
+        {
+            var want = new System.Numerics.Vector2(rt.SizeDelta.X, rt.SizeDelta.X * size.Y / size.X);
+            if (rt.SizeDelta != want) rt.SizeDelta = want;
+        }
     }
 
     protected override void OnDestroyed() => Tweens.Kill(this);
