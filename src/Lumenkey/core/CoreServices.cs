@@ -30,5 +30,6 @@ public static class CoreServices
         BinaryFileStore.ResetStatic();
         GameStatic.IsConnectedGooglePlayService = false;
         NetworkConnectionStatus.ResetStatic();
+        BackKey.ResetStatic();
     }
 }

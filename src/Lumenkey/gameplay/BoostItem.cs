@@ -8,9 +8,13 @@ namespace Lumenkey.Gameplay;
 /// <summary>A boost button: switches a boost on for the coming run after a rewarded ad.</summary>
 public class BoostItem : Behaviour
 {
+    public const string InUseToast = "Đã bật cho lượt chơi tới!";
+
     public Entity? gInUse;
     public Text? txtInfo;
     public BoostType boostType;
+    /// <summary>The song the boost is taken for (a song cell's); empty: the level controller's current song.</summary>
+    public string songId = "";
 
     bool waitingForAd;
 
@@ -28,12 +32,26 @@ public class BoostItem : Behaviour
         button?.OnClick.AddListener(OnBtnClick);
     }
 
+    // The flags are the level controller's: a boost taken in another cell, or cleared by a run, shows here too.
+    protected override void OnUpdate()
+    {
+        if (waitingForAd || gInUse == null) return;
+        bool on = IsActive();
+        if (gInUse.ActiveSelf != on) gInUse.SetActive(on);
+    }
+
     public bool IsActive() => RunServices.IsBoostOn(boostType);
 
     public void OnBtnClick()
     {
-        // An active boost, or one whose ad is on screen, asks for no new ad.
-        if (IsActive() || waitingForAd) return;
+        AudioManager2.Instance.PlaySFX("clickText");
+        // An active boost asks for no second ad: the player hears that it is on.
+        if (IsActive())
+        {
+            ToastManager.Instance?.showToast(InUseToast);
+            return;
+        }
+        if (waitingForAd) return;
         waitingForAd = true;
         RunServices.ShowRewarded(
             () => { waitingForAd = false; OnActive(); },
@@ -45,6 +63,7 @@ public class BoostItem : Behaviour
     {
         gInUse?.SetActive(true);
         RunServices.SetBoost(boostType, true);
-        RunServices.Design("BoostItem:" + boostType + ":" + (RunServices.CurrentSong?.id ?? ""));
+        string song = songId.Length > 0 ? songId : RunServices.CurrentSong?.id ?? "";
+        RunServices.Design("BoostItem:" + boostType + ":" + song);
     }
 }

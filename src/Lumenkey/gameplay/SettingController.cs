@@ -50,7 +50,8 @@ public class SettingController : Behaviour
 
     public static void ApplySetting() => RunServices.SetHapticsEnabled(isVibration);
 
-    protected override void OnStart() => RefreshTexts();
+    // A setting may have changed elsewhere (another scene's panel) since this panel was last up.
+    protected override void OnEnable() => RefreshTexts();
 
     static string Switch(string label, bool on) => label + (on ? "ON" : "OFF") + "</color>";
 

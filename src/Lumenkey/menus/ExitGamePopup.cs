@@ -1,5 +1,4 @@
 using Lumenkey.Engine;
-using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Menus;
@@ -16,11 +15,9 @@ public class ExitGamePopup : Behaviour
     {
         btnYes?.OnClick.AddListener(QuitGame);
         btnNo?.OnClick.AddListener(OnNoClick);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (Input.BackPressed) Show();
+        // Back on the home screen opens the popup; back while it is up keeps it up.
+        BackTarget.ScreenAction(Entity, Show);
+        if (gShow != null) BackTarget.Panel(gShow, holdsOpen: true);
     }
 
     public void Show() => gShow?.SetActive(true);

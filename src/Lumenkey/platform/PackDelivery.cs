@@ -385,6 +385,8 @@ public sealed class CellularDataDialog : Behaviour
         dialog.btnLater = MakeButton(box.Transform, "BtnLater", "Để sau", new Vector2(0.7f, 0.2f), new Color(0.6f, 0.6f, 0.67f, 1f), "button-grey");
         dialog.btnAllow.OnClick.AddListener(() => dialog.Answer(true));
         dialog.btnLater.OnClick.AddListener(() => dialog.Answer(false));
+        // Back answers "later".
+        BackTarget.Panel(canvas.Entity, dialog.btnLater);
         Current = dialog;
         return dialog;
     }

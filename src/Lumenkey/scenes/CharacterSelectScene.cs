@@ -130,7 +130,8 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        var back = SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.17f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        BackTarget.Panel(panel, back);
 
         // The panel stands on the ad banner: the spacer lifts its bottom edge by the banner's height.
         var spacer = UiFactory.CreateRect("BannerArea", root.Transform);

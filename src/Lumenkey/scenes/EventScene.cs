@@ -52,6 +52,7 @@ public sealed class EventScene : ISceneBuilder
         controller.txtName = title;
 
         controller.btnQuit = IconButton(root.Transform, "BtnQuit", "icon-back", new Vector2(0f, 1f), new Vector2(80, -90));
+        BackTarget.ScreenButton(controller.btnQuit);
 
         // The list: a clipped viewport over a content strip that the controller fills and lays out.
         var view = UiFactory.CreateImage("List", root.Transform, new Color(0f, 0f, 0f, 0.25f), stretch: true);

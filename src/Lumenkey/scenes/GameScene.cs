@@ -79,9 +79,12 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(info.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -120));
         ui.textInfo = info;
 
-        var pausePanel = BuildPausePanel(root.Transform, ui);
+        SettingController? settings = null;
+        var pausePanel = BuildPausePanel(root.Transform, ui, () => settings?.Entity.SetActive(true));
         var pauseButton = SceneUi.Button(root.Transform, "BtnPause", "II", new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-56, -180),
             () => ui.OnPauseButtonClick(pausePanel));
+        // Back during a run pauses it.
+        BackTarget.ScreenButton(pauseButton);
 
         ui.listStartGame = new List<Entity> { health.Entity, info.Entity, pauseButton.Entity };
 
@@ -103,6 +106,8 @@ public sealed class GameScene : ISceneBuilder
         ui.gGameOver = BuildGameOverPanel(root.Transform, ui);
         game.gGameOver = ui.gGameOver;
         pausePanel.Transform.SetAsLastSibling();
+        // The settings open from the pause panel, over it.
+        settings = SettingsPanel.Build(root.Transform);
 
         if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
         {
@@ -178,15 +183,18 @@ public sealed class GameScene : ISceneBuilder
         return bar;
     }
 
-    static Entity BuildPausePanel(Transform parent, GameUI ui)
+    static Entity BuildPausePanel(Transform parent, GameUI ui, Action openSettings)
     {
         var panel = SceneUi.Panel(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
         var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White);
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
-        SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
+        var play = SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
             () => ui.OnPauseScreenPlayButtonClick(panel));
-        SceneUi.Button(panel.Transform, "BtnExit", "Thoát", new Vector2(0.5f, 0.38f), new Vector2(360, 100), Vector2.Zero,
+        SceneUi.Button(panel.Transform, "BtnSetting", "Cài đặt", new Vector2(0.5f, 0.38f), new Vector2(360, 100), Vector2.Zero, openSettings);
+        SceneUi.Button(panel.Transform, "BtnExit", "Thoát", new Vector2(0.5f, 0.28f), new Vector2(360, 100), Vector2.Zero,
             ui.OnPauseScreenExitButtonClick);
+        // Back on the pause panel plays on (through the count-down).
+        BackTarget.Panel(panel, play);
         panel.SetActive(false);
         return panel;
     }
@@ -243,7 +251,8 @@ public sealed class GameScene : ISceneBuilder
         count.text = countText;
         var offer = panel.AddComponent<ReplayGame>();
         offer.txtCountDown = count;
-        SceneUi.Button(panel.Transform, "BtnSkip", "Bỏ qua", new Vector2(0.5f, 0.32f), new Vector2(300, 90), Vector2.Zero, offer.Skip);
+        var skip = SceneUi.Button(panel.Transform, "BtnSkip", "Bỏ qua", new Vector2(0.5f, 0.32f), new Vector2(300, 90), Vector2.Zero, offer.Skip);
+        BackTarget.Panel(panel, skip);
         return panel;
     }
 
@@ -280,8 +289,9 @@ public sealed class GameScene : ISceneBuilder
             () => GameController.THIS?.NextLevel());
         SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.27f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnReplayClick);
-        SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.18f), new Vector2(360, 96), Vector2.Zero,
+        var home = SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.18f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnHomeClick);
+        BackTarget.Panel(panel, home);
         return panel;
     }
 
@@ -296,8 +306,9 @@ public sealed class GameScene : ISceneBuilder
         over.listGameOverObject.Add(title.Entity);
         SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero,
             over.OnBtnReplayClick);
-        SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
+        var home = SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnHomeClick);
+        BackTarget.Panel(panel, home);
 
         // Before a replay: the health boost for an ad, or straight on.
         var boost = SceneUi.Panel(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
@@ -306,7 +317,8 @@ public sealed class GameScene : ISceneBuilder
         var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White);
         UiFactory.Place(ask.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(640, 140), Vector2.Zero);
         SceneUi.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
-        SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
+        var decline = SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
+        BackTarget.Panel(boost, decline);
         return panel;
     }
 

@@ -41,6 +41,10 @@ public sealed class HomeScene : ISceneBuilder
         var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.4f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
+        var settings = SettingsPanel.Build(root.Transform);
+        SettingsPanel.OpenButton(root.Transform, settings, new Vector2(1f, 1f), new Vector2(-70, -70));
+        settings.Transform.SetAsLastSibling();
+
         // The exit popup: the back key opens it, only "no" closes it.
         var popupObj = new Entity("ExitGamePopup", root.Transform, rect: true);
         UiFactory.Stretch(popupObj.RectTransform!);
@@ -67,6 +71,14 @@ public sealed class HomeScene : ISceneBuilder
         srt.SizeDelta = Vector2.Zero;
         spacer.AddComponent<BannerArea>().listReposition = new List<RectTransform> { bg.RectTransform! };
 
+        // --walk [SCREENS]: the screen walk of the tests, in this window, over at most that many screens.
+        if (LaunchOptions.Has("--walk") && ScreenWalk.Current == null)
+        {
+            var walk = ScreenWalk.Begin();
+            walk.quitWhenDone = true;
+            if (int.TryParse(LaunchOptions.Get("--walk", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var screens) && screens > 0)
+                walk.maxScreens = screens;
+        }
         if (LaunchOptions.Has("--song"))
             new Entity("SongLaunch").AddComponent<SongLaunchDriver>();
     }

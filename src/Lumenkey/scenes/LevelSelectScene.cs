@@ -45,6 +45,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         // Header
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
         ListUi.Bind(back, screen, nameof(FreePlayController.OnBackButtonClick));
+        BackTarget.ScreenButton(back);
         var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(460, 90), new Vector2(0, -70));
@@ -208,7 +209,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.72f), new Vector2(680, 90), Vector2.Zero);
         var cardHolder = UiFactory.CreateRect("Card", panel.Transform);
-        UiFactory.Place(cardHolder.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 400), Vector2.Zero);
+        UiFactory.Place(cardHolder.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, ListSongController.SongRowSize), Vector2.Zero);
         var card = ListUi.SongCell(cardHolder.Transform, "SongCard");
         UiFactory.Stretch(card.RectTransform!);
         card.SetActive(true);
@@ -216,6 +217,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         var close = ListUi.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
         ListUi.Bind(close, screen, nameof(FreePlayController.hideUnlockSongScreen));
         screen.unlockSongScreen = panel.Entity;
+        BackTarget.Panel(panel.Entity, close);
         panel.Entity.SetActive(false);
     }
 }
@@ -303,7 +305,7 @@ internal static class ListUi
     {
         var cell = new Entity(name, parent, rect: true);
         cell.SetActive(false);
-        UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 400), Vector2.Zero);
+        UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, ListSongController.SongRowSize), Vector2.Zero);
         var face = cell.AddComponent<Image>();
         face.Sprite = SceneUi.Sprite(S("cell"));
         face.Type = ImageType.Sliced;
@@ -363,7 +365,7 @@ internal static class ListUi
         // Bottom row: who the player plays, the difficulty, and play or unlock.
         ui.swapCharacterSelect = SwapChooser(cell, soft);
         var mode = UiFactory.CreateRect("SelectMode", cell.Transform);
-        UiFactory.Place(mode.RectTransform!, new Vector2(0, 0), new Vector2(200, 110), new Vector2(318, 80));
+        UiFactory.Place(mode.RectTransform!, new Vector2(0, 0), new Vector2(200, 110), new Vector2(318, BottomRowY));
         ui.gSelectMode = mode;
         var guide = UiFactory.CreateRect("GuildText", mode.Transform);
         UiFactory.Place(guide.RectTransform!, new Vector2(0.5f, 1f), new Vector2(200, 36), new Vector2(0, -16));
@@ -371,21 +373,61 @@ internal static class ListUi
         ui.guildText = guide;
         ui.selectMode = DifficultyChooser(mode, ink);
 
-        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, 80));
+        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
         Bind(play, ui, nameof(SongUI.Play));
         ui.playButton = play.Entity;
-        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, 80));
+        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
         ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>(true);
         Bind(unlock, ui, nameof(SongUI.viewAdsToUnlock));
         ui.unlockButton = unlock.Entity;
+        ui.gBoosts = BoostRow(cell);
         return cell;
+    }
+
+    /// <summary>Height of the row of role, difficulty and play over the cell's foot; the boosts stand under it.</summary>
+    const float BottomRowY = 160;
+
+    /// <summary>The three boosts for the coming run, each for a rewarded ad, with its rate and in-use mark.</summary>
+    static Entity BoostRow(Entity cell)
+    {
+        var row = UiFactory.CreateRect("Boosts", cell.Transform);
+        UiFactory.Place(row.RectTransform!, new Vector2(0.5f, 0f), new Vector2(600, 84), new Vector2(0, 64));
+        var types = new[] { BoostType.Health, BoostType.SpeedDown, BoostType.SpeedUp };
+        for (int i = 0; i < types.Length; i++)
+        {
+            var face = UiFactory.CreateImage("Boost" + types[i], row.Transform, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+            UiFactory.Place(face.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(188, 80), new Vector2((i - 1) * 204, 0));
+            face.Sprite = SceneUi.Sprite(S("button-blue"));
+            if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+            var button = face.Entity.AddComponent<Button>();
+            button.TargetGraphic = face;
+            Icon(face.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
+            var rate = Label(face.Transform, "Rate", "", 32, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(96, 60), new Vector2(22, 0));
+            rate.Bold = true;
+            Icon(face.Transform, "Ads", "icon-ads", Color.White, new Vector2(1f, 1f), new Vector2(34, 34), new Vector2(-22, -20));
+            var inUse = Sliced(face.Transform, "InUse", "button-green", new Color(0.2f, 0.7f, 0.35f, 0.95f));
+            UiFactory.Stretch(inUse.RectTransform!);
+            var inUseText = UiFactory.CreateText("Text", inUse.Transform, "Đang dùng", 21, Color.White);
+            inUseText.Bold = true;
+            inUseText.Wrap = false;
+            UiFactory.Stretch(inUseText.RectTransform!);
+            inUseText.RectTransform!.OffsetMin = new Vector2(72, 0);
+            inUseText.RectTransform.OffsetMax = new Vector2(-6, 0);
+            Icon(inUse.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
+            inUse.Entity.SetActive(false);
+            var boost = face.Entity.AddComponent<BoostItem>();
+            boost.boostType = types[i];
+            boost.txtInfo = rate;
+            boost.gInUse = inUse.Entity;
+        }
+        return row;
     }
 
     /// <summary>The song's own figure or its opponent: two icons with a selection frame; the second locked until earned.</summary>
     static SwapCharacterSelect SwapChooser(Entity cell, Color caption)
     {
         var holder = UiFactory.CreateRect("SwapCharacterSelect", cell.Transform);
-        UiFactory.Place(holder.RectTransform!, new Vector2(0, 0), new Vector2(190, 120), new Vector2(125, 80));
+        UiFactory.Place(holder.RectTransform!, new Vector2(0, 0), new Vector2(190, 120), new Vector2(125, BottomRowY));
         Label(holder.Transform, "Caption", "Vai", 22, caption, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(190, 30), new Vector2(0, -10));
         var swap = holder.AddComponent<SwapCharacterSelect>();
         for (int i = 0; i < 2; i++)

@@ -68,6 +68,7 @@ public sealed class ModeSelectScene : ISceneBuilder
             () => controller.LoadScene(RhythmConverterScene.Name));
         var home = SelectUi.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
         home.RectTransform!.AnchoredPosition = new Vector2(70, -70);
+        BackTarget.ScreenButton(home);
         var homeIcon = UiFactory.CreateImage("Icon", home.Transform, Color.White, false);
         UiFactory.Place(homeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
         homeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-home");
@@ -75,6 +76,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         homeIcon.RaycastTarget = false;
 
         controller.weekSelect = WeekPanel(root.Transform, controller);
+        var settings = SettingsPanel.Build(root.Transform);
+        SettingsPanel.OpenButton(main.Transform, settings, new Vector2(1f, 1f), new Vector2(-70, -70));
 
         // The selection panel hides the mode screen while it is open.
         var tabs = SelectionScreens.Build(new[] { main });
@@ -109,6 +112,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         popup.status = status;
         popup.btnYes = SelectUi.Button(box.Transform, "BtnYes", "", new Vector2(0.28f, 0.2f), new Vector2(250, 90), "button-green", () => { });
         popup.btnNo = SelectUi.Button(box.Transform, "BtnNo", "", new Vector2(0.72f, 0.2f), new Vector2(250, 90), "button-pink", () => { });
+        // The prompt stays active while it is away below the screen: back acts on it only while it is up.
+        BackTarget.Panel(box.Entity, popup.btnNo).isUp = popup.isShow;
         box.Entity.SetActive(true);
         return popup;
     }
@@ -152,6 +157,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         closeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-close");
         closeIcon.PreserveAspect = true;
         closeIcon.RaycastTarget = false;
+        BackTarget.Panel(e, close);
         box.SetActive(true);
         return e;
     }

@@ -63,6 +63,7 @@ public sealed class RhythmConverterScene : ISceneBuilder
 
         var back = SelectUi.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", () => converter.LoadScene("ModeSelect"));
         back.RectTransform!.AnchoredPosition = new Vector2(70, -70);
+        BackTarget.ScreenButton(back);
         var backIcon = UiFactory.CreateImage("Icon", back.Transform, Color.White, false);
         UiFactory.Place(backIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
         backIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-back") ?? SelectUi.Sprite("ui/sheet#icon-home");

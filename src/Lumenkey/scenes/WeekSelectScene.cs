@@ -35,6 +35,7 @@ public sealed class WeekSelectScene : ISceneBuilder
 
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
         ListUi.Bind(back, screen, nameof(WeekSelectScreen.OnClickBack));
+        BackTarget.ScreenButton(back);
 
         var panel = BuildPanel(safe.Transform, screen);
         screen.weekSelect = panel;

@@ -131,6 +131,9 @@ public class Dialog : Behaviour, IPointerClickHandler
         return (rest[..colon], rest[(colon + 1)..]);
     }
 
+    // Back goes on as a tap does.
+    protected override void OnEnable() => (GetComponent<BackTarget>() ?? Entity.AddComponent<BackTarget>()).onBack = Skip;
+
     public void OnPointerClick(PointerEvent ev)
     {
         AudioManager2.Instance.PlaySFX("clickText");

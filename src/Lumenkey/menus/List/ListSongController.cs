@@ -16,7 +16,7 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
 {
     public const int ALL_SONGS = 1, FAVOURITE_SONGS = 2, SEARCH_SONGS = 3, YOUTUBE_SONGS = 4, NEWS_SONGS = 5;
     public const string NoticeId = "text_notice";
-    public const float NoticeRowSize = 120f, SongRowSize = 400f;
+    public const float NoticeRowSize = 120f, SongRowSize = 480f;
     public const string OnlineToast = "Cần mạng để chơi bài hát trong khu vực này !!!";
     public const string NewSongsToast = "New songs update!!!";
     const string RecentAddNewSongs = GameStatic.RECENT_ADD_NEW_SONGS;
@@ -357,7 +357,16 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
     // Controls --------------------------------------------------------------------------------
 
     public void searchSongValueChange() => loadListSong(SEARCH_SONGS, false);
-    public void searchSong() => loadListSong(SEARCH_SONGS, false);
+    /// <summary>The search button: with nothing typed yet, it puts the caret in the search field.</summary>
+    public void searchSong()
+    {
+        if (searchInputField != null && string.IsNullOrWhiteSpace(searchInputField.Text))
+        {
+            searchInputField.ActivateInputField();
+            return;
+        }
+        loadListSong(SEARCH_SONGS, false);
+    }
     public void onToggleSearchBySongName() => lastSearchKey = "";
     public void onToggleSearchBySinger() => lastSearchKey = "";
 

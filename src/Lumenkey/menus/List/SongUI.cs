@@ -45,6 +45,8 @@ public class SongUI : ListCellView
     public Image? avatar;
     public SelectMode? selectMode;
     public SwapCharacterSelect? swapCharacterSelect;
+    /// <summary>The row of boosts for the coming run; up while the song is open.</summary>
+    public Entity? gBoosts;
 
     /// <summary>Longest wait for the interstitial's answer before the game scene loads anyway.</summary>
     public static float AdAnswerTimeoutSeconds = 30f;
@@ -69,6 +71,13 @@ public class SongUI : ListCellView
         totalNumAdsToUnlock = needed;
         HighScoreChild()?.RefreshInfo(songID);
         if (swapCharacterSelect) swapCharacterSelect!.Init(song);
+        SetBoostSong();
+    }
+
+    void SetBoostSong()
+    {
+        if (!gBoosts) return;
+        foreach (var boost in gBoosts!.GetComponentsInChildren<BoostItem>(true)) boost.songId = songID;
     }
 
     public void SetInfo(string label, string name, string singer, int stars, string id, int remaining, bool favourite, bool unlocked, int needed)
@@ -81,6 +90,7 @@ public class SongUI : ListCellView
         if (favoriteStar) favoriteStar!.setActive(favourite);
         SetLockState(unlocked, remaining);
         totalNumAdsToUnlock = needed;
+        SetBoostSong();
     }
 
     void ShowStars(int stars)
@@ -101,6 +111,7 @@ public class SongUI : ListCellView
         if (!unlocked && numAdsRemainText) numAdsRemainText!.Content = "x" + remaining.ToString(CultureInfo.InvariantCulture);
         if (playButton) playButton!.SetActive(unlocked);
         if (unlockButton) unlockButton!.SetActive(!unlocked);
+        if (gBoosts) gBoosts!.SetActive(unlocked);
         if (iconLock) iconLock!.SetActive(!unlocked);
         int colour = unlocked ? 1 : 0;
         if (mainBackground && colour < backgroundColor.Count) mainBackground!.Color = backgroundColor[colour];

@@ -101,6 +101,8 @@ public class FrcUpdt : Behaviour
         image.RaycastTarget = true;
         panelButton = panel.AddComponent<Button>();
         panelButton.OnClick.AddListener(OnPanelClick);
+        // The notice is forced: back leaves it up.
+        BackTarget.Panel(panel, holdsOpen: true);
 
         var label = UiFactory.CreateText("Text", panel.Transform, Message, 40, Color.White);
         UiFactory.Place(label.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(500, 100), Vector2.Zero);

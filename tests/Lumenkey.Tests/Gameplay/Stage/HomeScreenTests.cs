@@ -13,6 +13,7 @@ public class HomeScreenTests : HeadlessEngineTest
     [Fact]
     public void The_back_key_opens_the_exit_popup_and_only_no_closes_it()
     {
+        BackKey.Ensure();
         var obj = new Entity("ExitGamePopup");
         obj.SetActive(false);
         var popup = obj.AddComponent<ExitGamePopup>();

@@ -139,7 +139,7 @@ public class SongListTests : SongListTestBase
         Assert.Equal(new[] { "tutorial", ListSongController.NoticeId, "amber_one", "amber_two", "birch_one" }, Ids().Take(5));
         Assert.Single(List.listSongs, s => s.id == ListSongController.NoticeId);
         Assert.Equal(1, List.noticeIndex);
-        Assert.Equal(new[] { 400f, 120f, 400f }, new[] { List.CellSize(0), List.CellSize(1), List.CellSize(2) });
+        Assert.Equal(new[] { ListSongController.SongRowSize, ListSongController.NoticeRowSize, ListSongController.SongRowSize }, new[] { List.CellSize(0), List.CellSize(1), List.CellSize(2) });
         Assert.Equal(new[] { "1", "2", "3", "9" }, new[] { 0, 2, 3, 9 }.Select(List.RowLabel));
         Assert.Equal("1", Scroller.CellViewAt(0)!.GetComponent<SongUI>()!.indexTxt!.Content);
 

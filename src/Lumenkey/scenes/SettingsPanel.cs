@@ -1,0 +1,87 @@
+using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
+using Lumenkey.Engine.UI;
+
+namespace Lumenkey.SceneBuilders;
+
+/// <summary>
+/// The settings panel (the home screen, the mode screen and the pause panel carry it): the four
+/// switches, each a line that turns over on a press, the note timing offset with its two steps, and
+/// the close button. Back closes it.
+/// </summary>
+internal static class SettingsPanel
+{
+    static readonly Color Ink = Color.White;
+
+    /// <summary>Builds the panel, closed, over <paramref name="parent"/>.</summary>
+    public static SettingController Build(Transform parent)
+    {
+        var panel = SceneUi.Panel(parent, "SettingPanel", new Color(0f, 0f, 0f, 0.75f));
+        panel.SetActive(false);
+        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
+        box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        box.RaycastTarget = true;
+
+        var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, new Color(0.63f, 0.87f, 1f, 1f));
+        title.Bold = true;
+        UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 100), new Vector2(0, -80));
+
+        var settings = panel.AddComponent<SettingController>();
+        settings.txtOpponentNote = SwitchLine(box.Transform, "BtnOpponentNote", 0, settings.OnDisPlayOpNoteClick);
+        settings.txtVibration = SwitchLine(box.Transform, "BtnVibration", 1, settings.OnVibrationClick);
+        settings.txtSfx = SwitchLine(box.Transform, "BtnSfx", 2, settings.OnSfxClick);
+        settings.txtBGMusic = SwitchLine(box.Transform, "BtnBGMusic", 3, settings.OnBgMusicClick);
+
+        // The note timing offset: its caption, then minus, the value and plus.
+        var caption = UiFactory.CreateText("DelayCaption", box.Transform, "NOTE DELAY", 30, new Color(0.98f, 0.69f, 0.37f, 1f));
+        UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 44), new Vector2(0, -LineY(4) + 36));
+        float y = -LineY(4) - 22;
+        Step(box.Transform, "BtnMinusDelay", "-", new Vector2(-190, y), settings.OnMinusDelayTime);
+        var value = UiFactory.CreateText("DelayTime", box.Transform, "", 40, Ink);
+        value.Bold = true;
+        UiFactory.Place(value.RectTransform!, new Vector2(0.5f, 1f), new Vector2(260, 84), new Vector2(0, y));
+        settings.txtDelayTime = value;
+        Step(box.Transform, "BtnAddDelay", "+", new Vector2(190, y), settings.OnAddDelayTime);
+
+        var close = SelectUi.Button(box.Transform, "BtnClose", "Đóng", new Vector2(0.5f, 0f), new Vector2(300, 90), "button-grey", () => panel.SetActive(false));
+        close.RectTransform!.AnchoredPosition = new Vector2(0, 80);
+        BackTarget.Panel(panel, close);
+        return settings;
+    }
+
+    /// <summary>The distance of line <paramref name="i"/>'s centre under the box's top.</summary>
+    static float LineY(int i) => 190 + i * 104;
+
+    static Text SwitchLine(Transform box, string name, int i, Action onClick)
+    {
+        var button = SelectUi.Button(box, name, "", new Vector2(0.5f, 1f), new Vector2(520, 88), "button-purple", onClick);
+        button.RectTransform!.AnchoredPosition = new Vector2(0, -LineY(i));
+        var text = button.Entity.GetComponentInChildren<Text>(true)!;
+        text.RichText = true;
+        text.FontSize = 32;
+        return text;
+    }
+
+    static void Step(Transform box, string name, string label, Vector2 at, Action onClick)
+    {
+        var b = SelectUi.Button(box, name, label, new Vector2(0.5f, 1f), new Vector2(96, 84), "button-blue", onClick);
+        b.RectTransform!.AnchoredPosition = at;
+        b.Entity.GetComponentInChildren<Text>(true)!.FontSize = 48;
+    }
+
+    /// <summary>A round settings button (the gear) that opens <paramref name="settings"/>' panel.</summary>
+    public static Button OpenButton(Transform parent, SettingController settings, Vector2 anchor, Vector2 position)
+    {
+        var button = SelectUi.Button(parent, "BtnSetting", "", anchor, new Vector2(96, 96), "button-grey", () => settings.Entity.SetActive(true));
+        button.RectTransform!.AnchoredPosition = position;
+        var icon = UiFactory.CreateImage("Icon", button.Transform, Color.White, false);
+        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        icon.Sprite = SelectUi.Sprite("ui/sheet#icon-settings");
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        return button;
+    }
+}
