@@ -118,7 +118,16 @@ public class Transform : Component
     {
         _dirty = true;
         s_changes++;
+        for (var t = this; t is not null; t = t._parent) t._subtreeChanges++;
     }
+
+    private long _subtreeChanges;
+
+    /// <summary>
+    /// Counts the changes of this transform and of every transform below it (the parent changes of a
+    /// child included): while it and this transform's world matrix stay the same, nothing below has moved.
+    /// </summary>
+    public long SubtreeChangeStamp => _subtreeChanges;
 
     private void Refresh()
     {
@@ -167,7 +176,11 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            for (var t = _parent; t is not null; t = t._parent) t._subtreeChanges++;
+        }
         else World.RemoveRoot(Entity);
 
         _parent = parent;

@@ -77,12 +77,18 @@ public partial class GameController
         float half = GameConfig.DEFAULT_BOX_SIZE * 0.5f;
         float m = GameConfig.OFFSET_BOX_TOUCH * boxSpeed / (GameConfig.DEFAULT_BOX_SPEED > 0 ? GameConfig.DEFAULT_BOX_SPEED : 8f);
         float reach = MathF.Max(half, m);
-        long stamp = Transform.ChangeStamp;
-        if (near.Stamp == stamp && near.Version == pool.UsedVersion && near.Reach == reach) return near.Tiles;
-        near.Stamp = stamp; near.Version = pool.UsedVersion; near.Reach = reach;
+        float line = TapLineY;
+        // The tiles stand on the board: while nothing on it moved, the board itself stands where it
+        // stood and the same tiles are in use, the set is the same (a tile elsewhere: any move anywhere counts).
+        var board = boxsContainer != null ? boxsContainer.Transform : Transform;
+        long stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
+        var place = board.LocalToWorld;
+        if (near.Stamp == stamp && near.Place == place && near.Version == pool.UsedVersion && near.Reach == reach && near.Line == line)
+            return near.Tiles;
+        near.Version = pool.UsedVersion; near.Reach = reach; near.Line = line; near.Place = place;
+        near.Anywhere = false;
         var tiles = near.Tiles;
         tiles.Clear();
-        float line = TapLineY;
         var used = pool.usedList;
         for (int i = 0; i < used.Count; i++)
         {
@@ -90,9 +96,11 @@ public partial class GameController
             if (e == null) continue;
             var b = e.GetComponent<BoxBase>();
             if (b == null) continue;
+            if (b.Transform.Parent != board) near.Anywhere = true;
             float y = b.Transform.Position.Y;
             if (line >= y - reach && line <= y + MathF.Max(reach, b.sizeY)) tiles.Add(b);
         }
+        near.Stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
         return tiles;
     }
 
@@ -101,7 +109,9 @@ public partial class GameController
         public readonly List<BoxBase> Tiles = new();
         public long Stamp = -1;
         public int Version = -1;
-        public float Reach = float.NaN;
+        public float Reach = float.NaN, Line = float.NaN;
+        public System.Numerics.Matrix3x2 Place;
+        public bool Anywhere;
     }
 
     readonly Dictionary<ObjectPool, NearLine> nearTapLine = new();
