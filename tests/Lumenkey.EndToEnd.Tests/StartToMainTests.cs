@@ -21,7 +21,9 @@ public class StartToMainTests : IDisposable
         Assert.Contains("Scene \"Start\" loaded", log);
         Assert.Contains("Scene \"Main\" loaded", log);
         Assert.True(log.IndexOf("Scene \"Start\" loaded", StringComparison.Ordinal) < log.IndexOf("Scene \"Main\" loaded", StringComparison.Ordinal));
-        Assert.Contains("Toast: Chào mừng trở lại!", log);
+        // A fresh data folder: the first launch greets a new player, not a returning one.
+        Assert.Contains("Toast: Chào mừng bạn đến với", log);
+        Assert.DoesNotContain("Chào mừng trở lại!", log);
         // Main moves on behind the loading overlay once its moment has passed
         Assert.Contains("Loading overlay open", log);
         var built = Path.Combine(Path.GetDirectoryName(GameProcess.GameBinary)!, "assets", "Audio");

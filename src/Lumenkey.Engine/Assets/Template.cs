@@ -185,6 +185,8 @@ public sealed class Template
             return m;
         }
 
+        // The template's data names the member: the one place where a lookup by name is the job.
+#pragma warning disable RS0030
         private static (Type, Action<object, object?>)? FindExact(Type type, string name)
         {
             var f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
@@ -193,6 +195,7 @@ public sealed class Template
             if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return (p.PropertyType, p.SetValue);
             return null;
         }
+#pragma warning restore RS0030
 
         private bool TryConvert(JsonElement v, Type t, out object? value, int depth, out string? why)
         {

@@ -107,6 +107,16 @@ public class AlphaLoading : Behaviour
         if (openTime > maxTimeDestroy && !IsClosing) FinishLoading(0.5f);
     }
 
+    // The label fades with the cover: it never stays over the screen the overlay has uncovered.
+    protected override void OnLateUpdate() => MatchLabelToCover();
+
+    void MatchLabelToCover()
+    {
+        if (loadingText == null || bg == null) return;
+        float a = Math.Clamp(bg.Color.A, 0f, 1f);
+        if (loadingText.Color.A != a) loadingText.Color = loadingText.Color.WithAlpha(a);
+    }
+
     void SetLabel(string text)
     {
         if (loadingText != null) loadingText.Content = text;
@@ -118,16 +128,32 @@ public class AlphaLoading : Behaviour
     /// <summary>The cover's opacity now.</summary>
     public float CoverAlpha => bg?.Color.A ?? 0f;
 
-    /// <summary>Opens (or reopens) the overlay; a close that was pending is cancelled.</summary>
+    /// <summary>
+    /// Opens (or reopens) the overlay. A close that was pending is cancelled, and the overlay then
+    /// starts over as a new one would (from 0 %, with percentages): it never shows the 100 % of the
+    /// close it has left. An overlay that is open goes on from its percentage.
+    /// </summary>
     public void StartLoading(float time = 0.5f)
     {
         if (closingRoutine != null)
         {
             StopRoutine(closingRoutine);
             closingRoutine = null;
+            loadingPercent = 0;
+            isCustomText = false;
         }
-        ResetLoading();
-        if (!opened) Log.Info("Loading overlay open");
+        if (!opened)
+        {
+            ResetLoading();
+            Log.Info("Loading overlay open");
+        }
+        else
+        {
+            // Already covering (or fading out): the cover goes on from where it is, so the screen
+            // under it does not flash through.
+            SetLabel(loadingPercent + percentSuffix);
+            openTime = 0;
+        }
         opened = true;
         Fade(1f, time);
     }
@@ -140,11 +166,25 @@ public class AlphaLoading : Behaviour
         SetLabel(text);
     }
 
+    /// <summary>
+    /// Measured progress (0..1) of a wait that shows a percentage: it moves the running percentage
+    /// forward, never back (a load that reports 60 % after the overlay has counted to 99 % leaves 99 %).
+    /// Below 100 % until the overlay closes.
+    /// </summary>
+    public void ShowProgress(float fraction)
+    {
+        int measured = float.IsFinite(fraction) ? (int)(Math.Clamp(fraction, 0f, 1f) * 100f) : 0;
+        if (!IsClosing) loadingPercent = Math.Max(loadingPercent, Math.Min(99, measured));
+        isCustomText = false;
+        SetLabel(loadingPercent + percentSuffix);
+    }
+
     public void ResetLoading()
     {
         SetLabel(loadingPercent + percentSuffix);
         openTime = 0;
         Fade(0f, 0f);
+        MatchLabelToCover();
     }
 
     public void FinishLoading(float time)

@@ -267,10 +267,16 @@ public class AudioManager2 : SingletonComponent<AudioManager2>, AudioControl
         source.Time = start;
         yield return new WaitSeconds(end - start);
         // The wait above already ends the range; a scheduled stop here would cut the next pass.
-        if (bgmISLOOP) loopRangeRoutine = StartRoutine(SetRangeBGMMusic(loop, start, end));
-        else { source.Stop(); source.Clip = null; }
         source.Loop = bgmISLOOP;
-        if (source.Clip != null) source.Play();
+        if (!bgmISLOOP) { source.Stop(); source.Clip = null; yield break; }
+        // The next pass plays from the range start: a source that has stopped meanwhile (the clip
+        // ended) is started there; one still playing is moved there by the next pass.
+        if (source.Clip != null && !source.IsPlaying)
+        {
+            source.Time = start;
+            source.Play();
+        }
+        loopRangeRoutine = StartRoutine(SetRangeBGMMusic(loop, start, end));
     }
 
     // Volumes ---------------------------------------------------------------------------------

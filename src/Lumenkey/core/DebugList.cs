@@ -10,8 +10,8 @@ public class DebugList : Singleton<DebugList>
     protected override void OnStart()
     {
         foreach (var e in testObjects) if (e != null) e.SetActive(false);
-        DebugConsole.AddCommand("kc", "Khong chet", "NotDie", typeof(DebugList));
-        DebugConsole.AddCommand("sc", "Swap Character", "SwapCharacter", typeof(DebugList));
+        DebugConsole.AddCommand("kc", "Khong chet", new Action<int>(NotDie));
+        DebugConsole.AddCommand("sc", "Swap Character", new Action(SwapCharacter));
     }
 
     public static void NotDie(int value) => GameController.notDie = value >= 0;

@@ -114,7 +114,7 @@ public class SceneController : Behaviour
                 Fail("Scene " + scene + " did not load in " + WaitTimeoutSeconds + " s");
                 yield break;
             }
-            AlphaLoading.Instance.ShowCustomLoadingText(((int)(op.Progress * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+            AlphaLoading.Instance.ShowProgress(op.Progress);
             yield return null;
         }
     }

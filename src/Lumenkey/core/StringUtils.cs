@@ -37,7 +37,12 @@ public class StringUtils : Behaviour
 
     /// <summary>Whole number with its digits grouped in threes by the current culture's separator.</summary>
     public static string getNumberDot(double number)
-        => string.Format(CultureInfo.CurrentCulture, "{0:#,###0}", Math.Round(number, MidpointRounding.AwayFromZero));
+    {
+        double whole = Math.Round(number, MidpointRounding.AwayFromZero);
+        // -0.4 rounds to -0, which would be written "-0": zero has no sign.
+        if (whole == 0) whole = 0;
+        return string.Format(CultureInfo.CurrentCulture, "{0:#,###0}", whole);
+    }
 
     /// <summary>Replaces the 67 accented lower-case letters and their capitals by plain letters.</summary>
     public static string ConvertStringToUnUnicode(string? text)

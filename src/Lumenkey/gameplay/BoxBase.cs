@@ -208,7 +208,18 @@ public class BoxBase : Behaviour
                 return;
             }
         }
-        if (!isOpponent && isTouched && canTouchLong && IsLongNote() && isTopPassedTapLine()) touchEnd();
+        if (!isOpponent && isTouched && canTouchLong && IsLongNote() && isTopPassedTapLine()) releaseTouch();
+    }
+
+    /// <summary>
+    /// The touch on the tile ends. A long tile whose end has passed the tap line was held to its end: its
+    /// last hold update records the whole length first, whichever frame notices it.
+    /// </summary>
+    public void releaseTouch()
+    {
+        if (canTouchLong && IsLongNote() && isTopPassedTapLine() && gameController?.tTapArea != null)
+            longTouchedBox(gameController.tTapArea.Position.Y - Transform.Position.Y);
+        touchEnd();
     }
 
     float ContainerY() => gameController?.boxsContainer != null ? gameController.boxsContainer.Transform.Position.Y : 0;
@@ -237,7 +248,7 @@ public class BoxBase : Behaviour
             if (isOpponent)
             {
                 float damage = gc.mapData != null ? gc.mapData.enemyDamage : 0;
-                if (damage > 0) gc.healthBar.Decrease(damage);
+                if (damage > 0) gc.healthBar.DecreaseByOpponent(damage);
             }
             else gc.healthBar.Increase(1);
         }
@@ -294,7 +305,8 @@ public class BoxBase : Behaviour
     public void longTouchedBox(float progress)
     {
         if (isTouchEnded || !IsLongNote()) return;
-        holdDistance = MathF.Max(holdDistance, progress);
+        // A hold covers at most the tile's length, however far the last frame carried it past the line.
+        holdDistance = MathF.Max(holdDistance, MathF.Min(progress, sizeY));
         if (cloneLineObj != null && gameController?.tTapArea != null)
         {
             var p = cloneLineObj.Transform.Position;

@@ -213,7 +213,8 @@ public partial class GameController
         var anim = LaneAnim(lane);
         if (anim != null)
         {
-            anim.Stop();
+            // Back on the key at rest: a press played once ends on its last frame, so a held key does too.
+            anim.Stop(anim.Frames.Count - 1);
             laneDips[lane] = new LaneDip(anim.Transform.LocalPosition.Y, 0f, false);
         }
         ContinuousHaptic(false);

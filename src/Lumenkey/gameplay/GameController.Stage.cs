@@ -272,7 +272,7 @@ public partial class GameController
     Entity? InstantiateSongStage(Song song, Transform parent, ref bool failed)
     {
         // A stage under test stands in for every song's own.
-        var testMap = TestMap.Override;
+        var testMap = stageOverride != null ? stageOverride : TestMap.Override;
         if (testMap != null) return EngineObject.Instantiate(testMap.Entity, parent);
         if (!song.isIncludeInBuild)
         {

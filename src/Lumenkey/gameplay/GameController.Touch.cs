@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
+using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Gameplay;
 
@@ -9,6 +10,8 @@ public partial class GameController
 {
     readonly List<BoxBase> touchFound = new();
     readonly List<BoxBase> newHeld = new();
+    /// <summary>Fingers whose touch began on an interface element: the element has it, not the lanes.</summary>
+    readonly HashSet<int> interfaceFingers = new();
     static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
 
     float TapLineY => tTapArea != null ? tTapArea.Position.Y : 0;
@@ -121,6 +124,8 @@ public partial class GameController
         if (b.isOpponent) return false;
         if (b.isTouched && !(b.IsLongNote() && allowHeld)) return false;
         if (b.isTouchEnded) return false;
+        // A tile that has come down to the lower line untouched is missed: from then on no touch can hit it.
+        if (b.hasReachedBottom && !b.isTouched) return false;
         float tileX = b.Transform.LocalPosition.X;
         float tileY = b.Transform.Position.Y;
         float line = TapLineY;
@@ -152,12 +157,21 @@ public partial class GameController
         {
             // Every finger has lifted: held tiles end.
             ReleaseHeldBoxes();
+            interfaceFingers.Clear();
             return;
         }
         newHeld.Clear();
+        var pointer = PointerSystem.Current;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
+            // A touch taken by a button (the pause, a skip) or another element is no lane press, to its end.
+            if (t.Phase == TouchPhase.Began)
+            {
+                if (pointer != null && pointer.IsPointerOverInterface(t.FingerId)) interfaceFingers.Add(t.FingerId);
+                else interfaceFingers.Remove(t.FingerId);
+            }
+            if (interfaceFingers.Contains(t.FingerId)) continue;
             var pos = ToBoard(t.Position);
             switch (t.Phase)
             {
@@ -190,7 +204,7 @@ public partial class GameController
                     for (int k = found.Count - 1; k >= 0; k--)
                     {
                         var b = found[k];
-                        b.touchEnd();
+                        b.releaseTouch();
                         heldBoxes.Remove(b);
                     }
                     break;
@@ -200,7 +214,7 @@ public partial class GameController
         for (int i = 0; i < heldBoxes.Count; i++)
         {
             var b = heldBoxes[i];
-            if (b != null && !newHeld.Contains(b)) b.touchEnd();
+            if (b != null && !newHeld.Contains(b)) b.releaseTouch();
         }
         heldBoxes.Clear();
         heldBoxes.AddRange(newHeld);
@@ -210,7 +224,7 @@ public partial class GameController
     void ReleaseHeldBoxes()
     {
         for (int i = 0; i < heldBoxes.Count; i++)
-            if (heldBoxes[i] != null) heldBoxes[i].touchEnd();
+            if (heldBoxes[i] != null) heldBoxes[i].releaseTouch();
         heldBoxes.Clear();
     }
 
@@ -230,6 +244,8 @@ public partial class GameController
     void WrongPressTest(Vector2 boardPos)
     {
         if (newHeld.Count > 0) return;
+        // The board stands still in the tutorial's pause: a press early for a tile still on its way costs nothing.
+        if (gameState == GameState.PAUSE_TUTORIAL) return;
         if (MathF.Abs(boardPos.Y - TapLineY) > GameConfig.OFFSET_BOX_TOUCH) return;
         int lane = GetLanePress(boardPos.X);
         if (lane >= 0) MissPressButton(lane);

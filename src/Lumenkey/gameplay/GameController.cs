@@ -102,6 +102,9 @@ public partial class GameController : Behaviour
     /// <summary>The run sets its stage up when it starts; tests and tools that build the board themselves turn it off.</summary>
     public bool autoSetup = true;
 
+    /// <summary>A stage (kept out of sight) that this run copies in place of the song's own, for checking a stage or a chart on the real set-up.</summary>
+    public MapData? stageOverride;
+
     bool startLoadRequested;
 
     protected override void OnCreate()
@@ -300,7 +303,8 @@ public partial class GameController : Behaviour
         gameState = GameState.PAUSE;
         if (countDownRoutine != null) { StopRoutine(countDownRoutine); countDownRoutine = null; }
         musicController?.PauseMusic();
-        ReleaseHeldBoxes();
+        // A held long tile stays held through the pause: the first touches after the count-down keep
+        // it (the finger still down) or end it (lifted).
     }
 
     public void ResumeGame()

@@ -92,11 +92,11 @@ public class GameUI : Behaviour
     internal static string FormatInfo(GameController? game, LevelController? level)
     {
         int total = (level?.currentScore ?? 0) + (game?.score ?? 0);
-        var song = level?.GetCurrentSong();
+        var (singer, title) = level?.ShownTitle() ?? ("", "");
         // Written straight into one reused builder: a hit or a miss makes only the line itself.
         var sb = infoBuilder.Clear();
         var inv = CultureInfo.InvariantCulture;
-        sb.Append(song?.singer ?? "").Append(" | ").Append(song?.songName ?? "").Append(" | Speed:x");
+        sb.Append(singer).Append(" | ").Append(title).Append(" | Speed:x");
         sb.Append(inv, $"{game?.GetSpeedRate() ?? 1f:0.#}");
         sb.Append("\n Score:");
         // The score with the current culture's group separator, as the menus show numbers.
@@ -152,7 +152,8 @@ public class GameUI : Behaviour
         }
         var ads = AdsManager.ins;
         if (ads == null) Resume();
-        else ads.ShowAdsAndLoading(false, shown => { if (!shown) Resume(); }, Resume);
+        // The pause panel is an in-game moment: the short pacing interval applies.
+        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Resume(); }, Resume);
         ads?.hideBannerView();
     }
 

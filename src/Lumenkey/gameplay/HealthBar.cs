@@ -46,6 +46,18 @@ public class HealthBar : Behaviour
         UpdateBar();
     }
 
+    /// <summary>
+    /// The opponent's hit: the bar loses like <see cref="Decrease"/>, but never its last point, so only
+    /// the player's own misses and wrong presses can lose a run.
+    /// </summary>
+    public void DecreaseByOpponent(float amount)
+    {
+        int points = (int)(GameConfig.HEALTH_DECREASE * amount);
+        if (points <= 0 || health <= 1) return;
+        health = Math.Max(1, health - points);
+        UpdateBar();
+    }
+
     public void RefillFull()
     {
         health = maxHealth;

@@ -37,6 +37,8 @@ public class LevelController : Behaviour
     public bool isBoostHealth, isBoostSpeedDown, isBoostSpeedUp;
     public object? customSongData;
     public AudioClip? customAudioClip;
+    /// <summary>The custom song's own name (its file's name), shown in place of the borrowed song's.</summary>
+    public string customSongName = "";
     public string eventId = "";
     public int numRevival;
     public bool keepSongOnStart;
@@ -71,11 +73,11 @@ public class LevelController : Behaviour
         AttachRemoteConfig(RemoteConfig.ins);
         Scenes.Loaded += OnSceneLoaded;
 
-        DebugConsole.AddCommand("cl", "Change level", "ChangeLevel", typeof(LevelController));
-        DebugConsole.AddCommand("nl", "Next level", "NextLevel", typeof(LevelController));
-        DebugConsole.AddCommand("cw", "Change week", "ChangeWeek", typeof(LevelController));
-        DebugConsole.AddCommand("cli", "Change level id", "ChangeLevelId", typeof(LevelController));
-        DebugConsole.AddCommand("uw", "Unlock week", "UnlockWeek", typeof(LevelController));
+        DebugConsole.AddCommand("cl", "Change level", new Action<int>(ChangeLevel));
+        DebugConsole.AddCommand("nl", "Next level", new Action(NextLevel));
+        DebugConsole.AddCommand("cw", "Change week", new Action<int>(ChangeWeek));
+        DebugConsole.AddCommand("cli", "Change level id", new Action<string>(ChangeLevelId));
+        DebugConsole.AddCommand("uw", "Unlock week", new Action<int>(UnlockWeek));
     }
 
     protected override void OnDestroyed()
@@ -227,7 +229,7 @@ public class LevelController : Behaviour
 
     public Song? NextSong()
     {
-        if (customSongData != null || customAudioClip != null)
+        if (IsCustomRun)
         {
             ResetCustomSong();
             return null;
@@ -284,7 +286,7 @@ public class LevelController : Behaviour
     {
         var song = GetCurrentSong();
         if (song == null) { Log.Error("AddScore without a current song"); return; }
-        if (customSongData != null || customAudioClip != null)
+        if (IsCustomRun)
         {
             // A custom song only borrows this song's stage: its score is the run's, never the song's high score.
             currentScore = Store.SaturatingAdd(currentScore, score);
@@ -349,11 +351,25 @@ public class LevelController : Behaviour
 
     public void ResetCustomSong()
     {
-        if (customSongData != null || customAudioClip != null)
-        {
-            customSongData = null;
-            customAudioClip = null;
-        }
+        customSongData = null;
+        customAudioClip = null;
+        customSongName = "";
+    }
+
+    /// <summary>The singer shown for a custom song.</summary>
+    public const string CustomSinger = "Nhạc của bạn";
+
+    public bool IsCustomRun => customSongData != null || customAudioClip != null;
+
+    /// <summary>
+    /// Singer and title shown for the run: the current song's, or, for a custom song played on a
+    /// borrowed song's stage, the custom song's own.
+    /// </summary>
+    public (string singer, string title) ShownTitle()
+    {
+        if (IsCustomRun) return (CustomSinger, customSongName.Length > 0 ? customSongName : customAudioClip?.Name ?? "");
+        var song = GetCurrentSong();
+        return (song?.singer ?? "", song?.songName ?? "");
     }
 
     // Debug console commands -------------------------------------------------------------------

@@ -217,25 +217,22 @@ public class MusicController : BPMTick
         if (!HasTempo()) return;
         float beat = 60f / bpm;
         float musicTime = GetCurrentTimePlay();
-        if (musicTime < 0.1f)
-        {
-            float t = (float)Time.SinceSceneLoad;
-            if (t - GameConfig.DELAY_TIME_PLAY_MUSIC - GameConfig.DELAY_TIME_DEFAULT > beat * preBeatCount)
-            {
-                preBeatCount = (int)MathF.Floor(t / beat) + 1;
-                onBPMTick?.Invoke(bpm);
-                FireTick();
-            }
-        }
-        else if (canStartGame)
-        {
-            if (musicTime > beat * musicBeatCount)
-            {
-                musicBeatCount = (int)MathF.Floor(musicTime / beat) + 1;
-                onBPMTick?.Invoke(bpm);
-                FireTick();
-            }
-        }
+        if (musicTime < 0.1f) BeatAt((float)Time.SinceSceneLoad, beat, ref preBeatCount);
+        else if (canStartGame) BeatAt(musicTime, beat, ref musicBeatCount);
+    }
+
+    /// <summary>
+    /// One beat event when <paramref name="t"/>, shifted by the tiles' lead time (the two play
+    /// delays), has passed the next beat: before the music on the scene clock, then on the music
+    /// time, so the beats fall when the tiles reach the tap line.
+    /// </summary>
+    void BeatAt(float t, float beat, ref int count)
+    {
+        float shifted = t - GameConfig.DELAY_TIME_PLAY_MUSIC - GameConfig.DELAY_TIME_DEFAULT;
+        if (shifted <= beat * count) return;
+        count = (int)MathF.Floor(t / beat) + 1;
+        onBPMTick?.Invoke(bpm);
+        FireTick();
     }
 
     public void Dispose()

@@ -98,7 +98,8 @@ internal static class RunServices
         void Once() { if (done) return; done = true; then(); }
         var ads = AdsManager.ins;
         if (ads == null) { Once(); return; }
-        ads.ShowAdsAndLoading(false, shown => { if (!shown) Once(); }, Once);
+        // Leaving a run is an in-game moment: the short pacing interval applies.
+        ads.ShowAdsAndLoading(true, shown => { if (!shown) Once(); }, Once);
     }
 
     public static void ShowRewarded(Action success, Action failure, Action skip)
@@ -138,11 +139,11 @@ internal static class RunServices
         if (e.GetComponent<TutorialController>() == null) e.AddComponent<TutorialController>();
     }
 
-    /// <summary>The forced-update notice after a finished song, when the game has one.</summary>
+    /// <summary>The forced-update check after a finished song.</summary>
     public static void AddForceUpdateNotice()
     {
-        var type = Type.GetType("Lumenkey.Services.ForceUpdateController");
-        if (type != null) new Entity("ForceUpdate").AddComponent(type);
+        // The run's scene is about to go: the check outlives it.
+        Lumenkey.Services.FrcUpdt.StartAcrossScenes();
     }
 
     /// <summary>Note events of scripted stages: true when the stage handled the event itself.</summary>

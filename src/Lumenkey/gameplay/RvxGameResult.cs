@@ -31,8 +31,10 @@ public class RvxGameResult : Behaviour
         var level = LevelController.ins;
         var song = level?.GetCurrentSong();
         if (game == null || song == null) return;
-        int best = Math.Max(GameStatic.getHighScore((level!.eventId ?? "") + song.id), game.score);
-        txtResult.Content = Format(song.singer, song.songName, game.score, best, game.missCount,
+        // A custom song keeps no high score: its best is this run's.
+        int best = level!.IsCustomRun ? game.score : Math.Max(GameStatic.getHighScore((level.eventId ?? "") + song.id), game.score);
+        var (singer, title) = level.ShownTitle();
+        txtResult.Content = Format(singer, title, game.score, best, game.missCount,
             game.GetAccuracy(), game.GetPerfectPercent());
     }
 

@@ -15,6 +15,8 @@ public interface ToastCache
 public class ToastManager : Singleton<ToastManager>, ToastCache
 {
     public const string TemplatePath = "Toast";
+    /// <summary>Above the loading overlay.</summary>
+    public const int SortingOrder = AlphaLoading.SortingOrder + 10;
     public ObjectPool toastPool = new();
 
     // Creation only builds the pool: a scene-placed manager becomes the instance through the accessor.
@@ -38,6 +40,10 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         obj.Transform.SetParent(holder.Transform, false);
         obj.Transform.LocalScale = Vector3.One;
         obj.Transform.Position = Vector3.Zero;
+        // A toast is read over everything, the loading overlay included.
+        var layer = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = SortingOrder;
         var toast = obj.GetComponent<Toast>() ?? obj.AddComponent<Toast>();
         toast.showToast(this, text, onComplete);
         Log.Info("Toast: " + text);

@@ -14,7 +14,7 @@ namespace Lumenkey.Platform;
 /// </summary>
 public static class DebugConsole
 {
-    public sealed record Command(string Name, string Description, Delegate? Target, MethodInfo Method)
+    public sealed record Command(string Name, string Description, Delegate Target, MethodInfo Method)
     {
         public string Signature => Name + " " + string.Join(" ", Method.GetParameters().Select(p => "<" + p.ParameterType.Name + " " + p.Name + ">"));
     }
@@ -31,20 +31,6 @@ public static class DebugConsole
         {
             foreach (var c in commands.Values.OrderBy(c => c.Name, StringComparer.Ordinal)) Print(c.Signature + "  - " + c.Description);
         }));
-    }
-
-    /// <summary>Registers a public static method of <paramref name="owner"/> by name.</summary>
-    public static bool AddCommand(string name, string description, string methodName, Type owner)
-    {
-        var method = owner.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
-            .FirstOrDefault(m => m.Name == methodName && m.GetParameters().All(p => IsSupported(p.ParameterType)));
-        if (method == null)
-        {
-            Log.Warn("Debug command " + name + ": no static method " + owner.Name + "." + methodName);
-            return false;
-        }
-        commands[name] = new Command(name, description, null, method);
-        return true;
     }
 
     /// <summary>Registers a delegate; its parameters are the command's typed arguments.</summary>
@@ -96,8 +82,7 @@ public static class DebugConsole
         }
         try
         {
-            if (cmd.Target != null) cmd.Target.DynamicInvoke(args);
-            else cmd.Method.Invoke(null, args);
+            cmd.Target.DynamicInvoke(args);
             return true;
         }
         catch (TargetInvocationException e)

@@ -206,7 +206,8 @@ internal static class SelectionScreens
         coinIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-coin");
         coinIcon.PreserveAspect = true;
         coinIcon.RaycastTarget = false;
-        screen.tCoinNumber = coin.GetComponentInChildren<Text>();
+        // The screen is built inactive: the label is found among inactive children.
+        screen.tCoinNumber = coin.GetComponentInChildren<Text>(true);
         screen.gButtonUnlockCoin = coin.Entity;
         foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
 
@@ -287,7 +288,8 @@ internal static class SelectionScreens
         var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
         screen.gButtonUnlockAds = ads.Entity;
         var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
-        screen.tCoinNumber = coin.GetComponentInChildren<Text>();
+        // The screen is built inactive: the label is found among inactive children.
+        screen.tCoinNumber = coin.GetComponentInChildren<Text>(true);
         screen.gButtonUnlockCoin = coin.Entity;
         foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
 

@@ -17,63 +17,41 @@ public sealed class GameScene : ISceneBuilder
     public const string Name = "Game";
     public string SceneName => Name;
 
-    /// <summary>Lane centres, in board units; tiles are 1.58 wide.</summary>
-    public static readonly float[] LaneX = { -2.4f, -0.8f, 0.8f, 2.4f };
-    /// <summary>Board heights (before the fit to the screen): spawn line, top marker, lower line.</summary>
-    public const float SpawnLineY = 6.4f, TopMarkerY = 5.6f, LowerLineY = -4.3f;
-    /// <summary>The camera's designed half height (a 0.6 aspect screen); the set-up fits it to the screen.</summary>
-    public const float DesignHalfHeight = 3.2f / 0.6f;
-    /// <summary>The note theme whose tap line, tiles and count-down images are the scene's defaults.</summary>
-    public const string DefaultNoteTheme = "notes/default-note";
-
     public void Build()
     {
         StartScene.PlaceLongLivedObjects();
 
-        // ---- the world ----
-        var camObj = new Entity("Main Camera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = DesignHalfHeight;
-        cam.Background = new Color(0.05f, 0.04f, 0.10f, 1f);
+        var board = GameBoard.Build();
+        BuildOverlay(board);
 
-        var background = new Entity("Background");
-
-        var music = new Entity("MusicController");
-        var musicController = music.AddComponent<MusicController>();
-        new Entity("EventHandler").AddComponent<Lumenkey.Services.EventHandler>();
-
-        var gcObj = new Entity("GameController");
-        gcObj.SetActive(false);
-        var game = gcObj.AddComponent<GameController>();
-        game.mainCamera = cam;
-        game.background = background;
-        game.musicController = musicController;
-        game.boxsContainer = new Entity("Boxes", gcObj.Transform);
-        for (int i = 0; i < 4; i++)
+        if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
         {
-            var marker = new Entity("Lane" + i, gcObj.Transform);
-            marker.Transform.LocalPosition = new Vector3(LaneX[i], SpawnLineY, 0);
-            game.defaulBoxPos[i] = marker.Transform;
+            var driver = new Entity("AutoPlay");
+            var autoplay = driver.AddComponent<AutoPlayDriver>();
+            // --autoplay-hold SECONDS: the driver leaves the result to the player (a script) and quits after that long.
+            if (float.TryParse(LaunchOptions.Get("--autoplay-hold", ""), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var hold) && hold > 0 && float.IsFinite(hold))
+            {
+                autoplay.quitOnResult = true;
+                autoplay.resultHoldSeconds = hold;
+            }
         }
-        var lower = new Entity("Bottom1", gcObj.Transform);
-        lower.Transform.LocalPosition = new Vector3(0, LowerLineY, 0);
-        game.bottom1Transform = lower.Transform;
-        var top = new Entity("Top", gcObj.Transform);
-        top.Transform.LocalPosition = new Vector3(0, TopMarkerY, 0);
-        game.topTransform = top.Transform;
-        PlaceDefaultTemplates(game, gcObj.Transform);
 
-        // ---- the overlay ----
-        var canvas = UiFactory.CreateCanvas("GameCanvas", 10);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-        root.SetActive(false);
+        board.Game.Entity.SetActive(true);
+    }
+
+    /// <summary>
+    /// The run's overlay over a board: the health bar, the info line, the pause button and panel, the skips,
+    /// the count-down, and the revival, result and game-over panels, wired to the board's game controller.
+    /// </summary>
+    public static GameUI BuildOverlay(GameBoard board)
+    {
+        var game = board.Game;
+        var root = GameBoard.BuildOverlayCanvas();
         var ui = root.AddComponent<GameUI>();
         game.gameUI = ui;
 
-        var health = BuildHealthBar(root.Transform);
-        game.healthBar = health;
+        var health = board.BuildHealthBar(root.Transform);
 
         var info = UiFactory.CreateText("Info", root.Transform, "", 24, Color.White);
         UiFactory.Place(info.RectTransform!, new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -120));
@@ -108,79 +86,8 @@ public sealed class GameScene : ISceneBuilder
         pausePanel.Transform.SetAsLastSibling();
         // The settings open from the pause panel, over it.
         settings = SettingsPanel.Build(root.Transform);
-
-        if (LaunchOptions.Has("--autoplay") && AutoPlayDriver.Current == null)
-        {
-            var driver = new Entity("AutoPlay");
-            var autoplay = driver.AddComponent<AutoPlayDriver>();
-            // --autoplay-hold SECONDS: the driver leaves the result to the player (a script) and quits after that long.
-            if (float.TryParse(LaunchOptions.Get("--autoplay-hold", ""), System.Globalization.NumberStyles.Float,
-                    System.Globalization.CultureInfo.InvariantCulture, out var hold) && hold > 0 && float.IsFinite(hold))
-            {
-                autoplay.quitOnResult = true;
-                autoplay.resultHoldSeconds = hold;
-            }
-        }
-
         root.SetActive(true);
-        gcObj.SetActive(true);
-    }
-
-    /// <summary>
-    /// Default tap line, tiles and touch effect, taken from the default note theme (kept hidden);
-    /// the stage's own or the chosen theme's replace them during the set-up.
-    /// </summary>
-    static void PlaceDefaultTemplates(GameController game, Transform parent)
-    {
-        var theme = Assets.Load<Template>(DefaultNoteTheme);
-        if (theme == null)
-        {
-            Log.Warn("Game scene: the default note theme is missing; the stage's own tap line and tiles are needed");
-            return;
-        }
-        var obj = theme.Instantiate(parent);
-        obj.Name = "DefaultNoteTheme";
-        obj.SetActive(false);
-        var data = obj.GetComponent<NoteThemeData>();
-        if (data == null) return;
-        game.gDefaultTapArea = data.tapArea;
-        game.boxSquareTemplate = data.shortNote;
-        game.boxSquareLongTemplate = data.longNote;
-        var fx = obj.GetComponentInChildren<TouchEffect>(true);
-        if (fx != null) game.touchEffectTemplate = fx.Entity;
-    }
-
-    static HealthBar BuildHealthBar(Transform parent)
-    {
-        var group = UiFactory.CreateRect("HealthBar", parent);
-        UiFactory.Place(group.RectTransform!, new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -48));
-        group.SetActive(false);
-        // The bar is the player's (green, the icon on the right); the health bar fills the emptied
-        // share from the opponent's side (red, the icon on the left).
-        var back = UiFactory.CreateImage("Back", group.Transform, new Color(0.35f, 0.88f, 0.55f, 1f));
-        back.Sprite = SceneUi.Sprite("ui/healthbar-back");
-        back.RaycastTarget = false;
-        var fill = UiFactory.CreateImage("Fill", group.Transform, new Color(0.85f, 0.22f, 0.32f, 1f));
-        fill.Sprite = SceneUi.Sprite("ui/healthbar-fill");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillOrigin = 0;
-        fill.FillAmount = 0.5f;
-        fill.RaycastTarget = false;
-        var opIcon = UiFactory.CreateImage("OpIcon", group.Transform, Color.White, false);
-        UiFactory.Place(opIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(0, 0));
-        opIcon.PreserveAspect = true;
-        opIcon.RaycastTarget = false;
-        var myIcon = UiFactory.CreateImage("MyIcon", group.Transform, Color.White, false);
-        UiFactory.Place(myIcon.RectTransform!, new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(0, 0));
-        myIcon.PreserveAspect = true;
-        myIcon.RaycastTarget = false;
-        var bar = group.AddComponent<HealthBar>();
-        bar.fillImage = fill;
-        bar.myIcon = myIcon;
-        bar.opIcon = opIcon;
-        group.SetActive(true);
-        return bar;
+        return ui;
     }
 
     static Entity BuildPausePanel(Transform parent, GameUI ui, Action openSettings)
@@ -209,7 +116,7 @@ public sealed class GameScene : ISceneBuilder
         var list = new Entity[4];
         for (int k = 0; k < 4; k++)
         {
-            var sprite = SceneUi.Sprite(DefaultNoteTheme + "/sheet#" + frames[k]);
+            var sprite = SceneUi.Sprite(GameBoard.DefaultNoteTheme + "/sheet#" + frames[k]);
             Entity e;
             if (sprite != null)
             {
@@ -331,9 +238,7 @@ public sealed class GameScene : ISceneBuilder
     /// <summary>The tutorial's own skip, when the run carries a tutorial.</summary>
     static void SkipTutorial(GameUI ui)
     {
-        var tutorial = GameController.THIS?.Entity.GetComponents<Behaviour>()
-            .FirstOrDefault(b => b.GetType().Name == "TutorialController");
-        tutorial?.GetType().GetMethod("SkipTutorial", Type.EmptyTypes)?.Invoke(tutorial, null);
+        GameController.THIS?.Entity.GetComponent<TutorialController>()?.SkipTutorial();
         ui.gButtonSkipTutorial?.SetActive(false);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
@@ -44,7 +43,7 @@ public sealed class LevelSelectScene : ISceneBuilder
 
         // Header
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
-        ListUi.Bind(back, screen, nameof(FreePlayController.OnBackButtonClick));
+        ListUi.Bind(back, screen, (FreePlayController x) => x.OnBackButtonClick());
         BackTarget.ScreenButton(back);
         var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR);
         title.Bold = true;
@@ -113,7 +112,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         list.searchInputField = field;
 
         var search = ListUi.IconButton(parent, "BtnSearch", "icon-search", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(280, -170));
-        ListUi.Bind(search, list, nameof(ListSongController.searchSong));
+        ListUi.Bind(search, list, (ListSongController x) => x.searchSong());
 
         list.toggleSearchSong = Toggle(parent, "ToggleSongName", "Tên bài", new Vector2(-150, -245));
         list.toggleSearchSong.OnValueChanged.AddListener(_ => list.onToggleSearchBySongName());
@@ -215,7 +214,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         card.SetActive(true);
         screen.unlockSongUI = card.GetComponent<SongUI>();
         var close = ListUi.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
-        ListUi.Bind(close, screen, nameof(FreePlayController.hideUnlockSongScreen));
+        ListUi.Bind(close, screen, (FreePlayController x) => x.hideUnlockSongScreen());
         screen.unlockSongScreen = panel.Entity;
         BackTarget.Panel(panel.Entity, close);
         panel.Entity.SetActive(false);
@@ -275,19 +274,16 @@ internal static class ListUi
         return b;
     }
 
-    /// <summary>Binds a button by name, so that copies of a template bind again.</summary>
-    public static void Bind(Button button, Behaviour target, string method)
+    /// <summary>Binds a button to an operation of <paramref name="target"/>, so that copies of a template bind again.</summary>
+    public static void Bind<T>(Button button, T target, Action<T> operation,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(operation))] string name = "") where T : Behaviour
     {
         var binding = button.Entity.AddComponent<ButtonBinding>();
         binding.button = button;
         binding.target = target;
-        binding.method = method;
+        binding.operation = ButtonOperation.For(operation, name);
         // Made on an active object, the binding has already looked for its fields: bind now.
-        if (button.Entity.ActiveInHierarchy)
-        {
-            var m = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-            if (m != null) button.OnClick.AddListener(() => { AudioManager2.Instance.PlaySFX("clickText"); m.Invoke(target, null); });
-        }
+        binding.BindNow();
     }
 
     static Text Label(Transform parent, string name, string content, int size, Color colour, TextAnchor align, Vector2 anchor, Vector2 box, Vector2 at)
@@ -360,7 +356,7 @@ internal static class ListUi
         ui.favoriteStar = likeHeader;
         var likeButton = like.Entity.AddComponent<Button>();
         likeButton.TargetGraphic = like;
-        Bind(likeButton, ui, nameof(SongUI.toggleLikeSong));
+        Bind(likeButton, ui, (SongUI x) => x.toggleLikeSong());
 
         // Bottom row: who the player plays, the difficulty, and play or unlock.
         ui.swapCharacterSelect = SwapChooser(cell, soft);
@@ -374,11 +370,11 @@ internal static class ListUi
         ui.selectMode = DifficultyChooser(mode, ink);
 
         var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
-        Bind(play, ui, nameof(SongUI.Play));
+        Bind(play, ui, (SongUI x) => x.Play());
         ui.playButton = play.Entity;
         var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
         ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>(true);
-        Bind(unlock, ui, nameof(SongUI.viewAdsToUnlock));
+        Bind(unlock, ui, (SongUI x) => x.viewAdsToUnlock());
         ui.unlockButton = unlock.Entity;
         ui.gBoosts = BoostRow(cell);
         return cell;
@@ -440,7 +436,8 @@ internal static class ListUi
             slot.PreserveAspect = true;
             var button = slot.Entity.AddComponent<Button>();
             button.TargetGraphic = slot;
-            Bind(button, swap, i == 0 ? nameof(SwapCharacterSelect.SelectChar1) : nameof(SwapCharacterSelect.SelectChar2));
+            if (i == 0) Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar1());
+            else Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar2());
             if (i == 0) { swap.char1Image = slot; swap.gSelect1 = frame.Entity; }
             else { swap.char2Image = slot; swap.gSelect2 = frame.Entity; }
         }
@@ -463,9 +460,9 @@ internal static class ListUi
         var chooser = holder.AddComponent<SelectMode>();
         chooser.listDifficultMode = labels;
         var prev = IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(30, 36));
-        Bind(prev, chooser, nameof(SelectMode.PreviousMode));
+        Bind(prev, chooser, (SelectMode x) => x.PreviousMode());
         var next = IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-30, 36));
-        Bind(next, chooser, nameof(SelectMode.NextMode));
+        Bind(next, chooser, (SelectMode x) => x.NextMode());
         return chooser;
     }
 

@@ -57,7 +57,14 @@ public class MainScreen : SceneController
     public Text? songsText;
     public float secondsBeforeHome = 2f;
     public int songsShown = 5;
+    /// <summary>The greeting of a returning player.</summary>
     public const string WelcomeToast = "Chào mừng trở lại!";
+
+    /// <summary>The greeting of the first launch: this player is new here.</summary>
+    public static string WelcomeNewToast => "Chào mừng bạn đến với " + GameConfig.DISPLAY_NAME + "!";
+
+    /// <summary>The greeting for the launch count of this start (1 on the first launch).</summary>
+    public static string Welcome(int launches) => launches <= 1 ? WelcomeNewToast : WelcomeToast;
 
     protected override void OnStart()
     {
@@ -72,7 +79,7 @@ public class MainScreen : SceneController
         AudioManager2.Instance.PlayBGMusic("vandrel");
         var clip = AudioManager2.Instance.GetBgmClip();
         Log.Info("Main: menu music " + (clip != null ? clip.Name + (AudioManager2.Instance.musicSource!.IsPlaying ? " playing" : " stopped") : "none"));
-        ToastManager.Instance?.showToast(WelcomeToast, false, null);
+        ToastManager.Instance?.showToast(Welcome(PrefsUtility.GetNumberTimePlayGame()), false, null);
         if (!LaunchOptions.Has("--stay-main")) StartRoutine(GoHome());
     }
 

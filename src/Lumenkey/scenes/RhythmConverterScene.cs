@@ -61,7 +61,7 @@ public sealed class RhythmConverterScene : ISceneBuilder
         UiFactory.Place(status.RectTransform!, new Vector2(0.5f, 0.26f), new Vector2(640, 80), Vector2.Zero);
         converter.statusText = status;
 
-        var back = SelectUi.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", () => converter.LoadScene("ModeSelect"));
+        var back = SelectUi.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", converter.OnClickBack);
         back.RectTransform!.AnchoredPosition = new Vector2(70, -70);
         BackTarget.ScreenButton(back);
         var backIcon = UiFactory.CreateImage("Icon", back.Transform, Color.White, false);

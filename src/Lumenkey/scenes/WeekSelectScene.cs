@@ -34,7 +34,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         var screen = screenObj.AddComponent<WeekSelectScreen>();
 
         var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
-        ListUi.Bind(back, screen, nameof(WeekSelectScreen.OnClickBack));
+        ListUi.Bind(back, screen, (WeekSelectScreen x) => x.OnClickBack());
         BackTarget.ScreenButton(back);
 
         var panel = BuildPanel(safe.Transform, screen);
@@ -92,7 +92,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         slot.text = caption;
         var open = banner.Entity.AddComponent<Button>();
         open.TargetGraphic = banner;
-        ListUi.Bind(open, slot, nameof(BannerAds.OnClick));
+        ListUi.Bind(open, slot, (BannerAds x) => x.OnClick());
         week.bannerAds = slot;
         banner.Entity.SetActive(false);
 
@@ -102,10 +102,10 @@ public sealed class WeekSelectScene : ISceneBuilder
         week.highScore = scoreObj.AddComponent<HighScore>();
 
         var prev = ListUi.IconButton(panel.Transform, "BtnPrevWeek", "icon-back", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(10, 60));
-        ListUi.Bind(prev, week, nameof(WeekSelect.PrevWeek));
+        ListUi.Bind(prev, week, (WeekSelect x) => x.PrevWeek());
         week.gPrevWeek = prev.Entity;
         var next = ListUi.IconButton(panel.Transform, "BtnNextWeek", "icon-next", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-10, 60));
-        ListUi.Bind(next, week, nameof(WeekSelect.NextWeek));
+        ListUi.Bind(next, week, (WeekSelect x) => x.NextWeek());
         week.gNextWeek = next.Entity;
 
         var lockMark = UiFactory.CreateRect("LockWeek", panel.Transform);
@@ -117,7 +117,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         week.gLockWeek = lockMark;
 
         var start = ListUi.LabelButton(panel.Transform, "BtnStartGame", "green", "Bắt đầu", "icon-play", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(0, 120));
-        if (screen != null) ListUi.Bind(start, screen, nameof(WeekSelectScreen.OnClickStartStoryMode));
+        if (screen != null) ListUi.Bind(start, screen, (WeekSelectScreen x) => x.OnClickStartStoryMode());
         week.gStartGame = start.Entity;
         return week;
     }

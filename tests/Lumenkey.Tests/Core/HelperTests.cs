@@ -14,6 +14,9 @@ public class FormatTests
     [InlineData("en-US", 1234567, "1,234,567")]
     [InlineData("en-US", -1234.5, "-1,235")]
     [InlineData("en-US", 2.5, "3")]
+    [InlineData("en-US", -0.4, "0")] // rounds to -0: zero carries no sign
+    [InlineData("vi-VN", -0.0, "0")]
+    [InlineData("en-US", -0.5, "-1")]
     public void Number_dot_groups_by_the_current_culture(string culture, double n, string expected)
     {
         var before = CultureInfo.CurrentCulture;

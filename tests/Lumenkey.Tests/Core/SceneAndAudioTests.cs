@@ -96,4 +96,26 @@ public class SceneAndAudioTests : GameTestBase
         audio.SetBGMLoop(true, -1, 3);
         Assert.Equal(1, Count(LogLevel.Error, "Loop time must be bigger than 0"));
     }
+
+    [Fact]
+    public void A_range_loop_plays_its_range_again_and_again_from_the_range_start()
+    {
+        var e = new Entity("Audio");
+        e.AddComponent<AudioSource>();
+        var audio = e.AddComponent<AudioManager2>();
+        audio.PlayBGMusic(AudioClip.Silent("menu", 30f, streamed: true), false);
+        Seconds(1f);
+        audio.SetBGMLoop(true, 10f, 12f);
+        var positions = new List<float>();
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            Frames(1);
+            positions.Add(audio.musicSource!.Time);
+        }
+        Assert.True(audio.musicSource!.IsPlaying);
+        // Every frame of three passes lies inside the range (a frame's slack past its end): never back at 0.
+        Assert.All(positions, p => Assert.InRange(p, 9.99f, 12.1f));
+        int restarts = positions.Zip(positions.Skip(1)).Count(p => p.Second < p.First - 1f);
+        Assert.Equal(3, restarts); // seven seconds of a two-second range
+    }
 }

@@ -66,6 +66,107 @@ public class OverlayTests : GameTestBase
     }
 
     [Fact]
+    public void The_percentage_fades_with_the_cover_in_and_out()
+    {
+        var overlay = AlphaLoading.Instance;
+        overlay.StartLoading(0.5f);
+        Frames(1);
+        var label = overlay.loadingText!;
+        Assert.InRange(label.Color.A, 0f, 0.2f); // the cover has just begun to fade in
+        Seconds(0.6f);
+        Assert.Equal(1f, label.Color.A, 3);
+        overlay.EndLoading(0.5f);
+        for (int i = 0; i < 25; i++)
+        {
+            Frames(1);
+            if (!overlay) break;
+            Assert.Equal(overlay.CoverAlpha, label.Color.A, 3);
+        }
+        Assert.True(label.Color.A < 0.6f, "the label stays bright over the uncovered screen");
+    }
+
+    [Fact]
+    public void Measured_progress_moves_the_percentage_forward_never_back()
+    {
+        RandomUtility.Shared = new Random(3);
+        var overlay = AlphaLoading.Instance;
+        overlay.StartLoading(0.5f);
+        for (int i = 0; i < 600 && overlay.loadingPercent < 99; i++) Frames(1);
+        Assert.Equal(99, overlay.loadingPercent);
+        overlay.ShowProgress(0.6f); // a scene load that reports 60 %
+        Frames(1);
+        Assert.Equal("99%", overlay.LabelText);
+        overlay.ShowProgress(float.NaN);
+        Assert.Equal("99%", overlay.LabelText);
+
+        overlay.EndLoading(0f);
+        Frames(3);
+        var fresh = AlphaLoading.Instance;
+        fresh.StartLoading(0.5f);
+        fresh.ShowProgress(0.4f);
+        Assert.Equal("40%", fresh.LabelText);
+        int last = 40;
+        for (int i = 0; i < 120; i++)
+        {
+            fresh.ShowProgress(0.4f - i * 0.003f);
+            Frames(1);
+            int shown = int.Parse(fresh.LabelText.TrimEnd('%'));
+            Assert.True(shown >= last, $"{last}% then {shown}%");
+            last = shown;
+        }
+    }
+
+    [Fact]
+    public void An_overlay_reopened_during_its_close_starts_over_instead_of_showing_100()
+    {
+        var overlay = AlphaLoading.Instance;
+        overlay.StartLoading(0.5f);
+        overlay.ShowCustomLoadingText("Đang tải 45%");
+        Seconds(0.6f);
+        overlay.EndLoading(0.5f);
+        Frames(2);
+        AlphaLoading.Instance.StartLoading(0.5f);
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            Assert.NotEqual("100%", overlay.LabelText);
+            Assert.True(overlay.loadingPercent <= 99);
+        }
+        Assert.False(overlay.isCustomText);
+    }
+
+    [Theory]
+    [InlineData(false)] // open and covering, as while an ad shows
+    [InlineData(true)]  // fading out after its close
+    public void Reopening_a_live_overlay_never_lets_the_screen_flash_through(bool closing)
+    {
+        var overlay = AlphaLoading.Instance;
+        overlay.StartLoading(0.5f);
+        Seconds(0.6f);
+        if (closing) { overlay.EndLoading(0.5f); Seconds(0.2f); }
+        float before = overlay.CoverAlpha;
+        AlphaLoading.Instance.StartLoading(0.5f);
+        float lowest = overlay.CoverAlpha;
+        for (int i = 0; i < 40; i++) { Frames(1); lowest = Math.Min(lowest, overlay.CoverAlpha); }
+        Assert.True(lowest >= before - 0.001f, $"the cover dropped from {before} to {lowest}");
+        Assert.Equal(1f, overlay.CoverAlpha, 3);
+    }
+
+    [Fact]
+    public void A_toast_is_drawn_over_the_loading_overlay()
+    {
+        var holder = UiFactory.CreateCanvas("ToastCanvas", 20);
+        UiFactory.CreateRect("ToastHolder", holder.Transform).AddComponent<ToastHolder>();
+        AlphaLoading.Instance.StartLoading(0f);
+        ToastManager.Instance!.showToast("Unlock song success!");
+        Frames(2);
+        var items = DrawingSystem.Current!.List.Items.ToList();
+        int cover = items.FindIndex(i => i.Owner == AlphaLoading.Instance.bg);
+        int toast = items.FindIndex(i => i.Owner is Text t && t.Content == "Unlock song success!");
+        Assert.True(cover >= 0 && toast > cover, $"cover drawn at {cover}, toast at {toast}");
+    }
+
+    [Fact]
     public void Loading_screen_counts_down_and_never_below_zero()
     {
         Assert.Equal(10, LoadingScreen.RemainingSeconds(5f));

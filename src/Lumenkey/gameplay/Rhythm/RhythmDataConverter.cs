@@ -52,9 +52,21 @@ public class RhythmDataConverter : SceneController
     /// <summary>True once the run of the analysed song has been set up.</summary>
     public bool isCustomRunStarted;
 
+    /// <summary>The screen the back button (and the back key) leads to.</summary>
+    public const string BackScene = "ModeSelect";
+
     protected override void OnStart()
     {
+        // The overlay that brought the player here closes as the screen shows.
+        AlphaLoading.Instance.EndLoading(0.5f);
         if (!string.IsNullOrEmpty(startPath)) ChooseFile(startPath);
+    }
+
+    /// <summary>The back button: to the mode screen (ignored while a file is analysed or a scene loads).</summary>
+    public void OnClickBack()
+    {
+        if (isAnalysing) return;
+        LoadScene(BackScene);
     }
 
     /// <summary>
@@ -86,14 +98,44 @@ public class RhythmDataConverter : SceneController
     public bool ChooseFile(string path)
     {
         if (isAnalysing || isLoadingScene) return false;
-        if (!CustomSongFile.Check(path, out string full, out string message)) return Refuse(message, path);
+        string typed = (path ?? "").Trim();
+        if (DesktopBrowser.IsWebAddress(typed))
+        {
+            StartRoutine(DownloadAndAnalyse(typed));
+            return true;
+        }
+        if (!CustomSongFile.Check(path, out string full, out string message)) return Refuse(message, path ?? "");
         var opened = AudioClip.FromFile(full, Path.GetFileNameWithoutExtension(full), true);
-        if (opened == null) return Refuse(CustomSongFile.Unreadable, path);
-        if (opened.Length < minClipSeconds) return Refuse(TooShort, path);
+        return Analyse(opened, path ?? "");
+    }
+
+    bool Analyse(AudioClip? opened, string from)
+    {
+        if (opened == null) return Refuse(CustomSongFile.Unreadable, from);
+        if (opened.Length < minClipSeconds) return Refuse(TooShort, from);
         clip = opened;
-        Status(Path.GetFileName(full));
+        Status(opened.Name);
         StartRoutine(AnalyseRoutine());
         return true;
+    }
+
+    /// <summary>An address typed in the field: fetched behind the overlay, then analysed like a file.</summary>
+    IEnumerator DownloadAndAnalyse(string address)
+    {
+        isAnalysing = true;
+        AlphaLoading.Instance.StartLoading(0.5f);
+        Status("Đang tải bài hát...");
+        AudioClip? fetched = null;
+        yield return LoadClip(address, c => fetched = c);
+        isAnalysing = false;
+        if (!this) yield break;
+        if (fetched == null)
+        {
+            AlphaLoading.Instance.EndLoading(0.5f);
+            Refuse(DownloadFailed, address);
+            yield break;
+        }
+        if (!Analyse(fetched, address)) AlphaLoading.Instance.EndLoading(0.5f);
     }
 
     bool Refuse(string message, string path)
@@ -137,6 +179,7 @@ public class RhythmDataConverter : SceneController
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Onset count {0}", rhythmData.OnsetCount));
         level!.customAudioClip = clip;
         level.customSongData = rhythmData;
+        level.customSongName = clip?.Name ?? "";
         AudioManager2.Instance.PlaySFX("confirmMenu");
         OpenSelection();
         AlphaLoading.Instance.EndLoading(0.5f);
@@ -188,22 +231,33 @@ public class RhythmDataConverter : SceneController
     }
 
     /// <summary>
-    /// The stage map that hosts custom songs: the one in use, else a random song's, which is then kept.
-    /// Only songs built into the game count: a pack song's stage may not be on this machine.
+    /// The stage map that hosts custom songs, kept by this screen for every later custom song (the
+    /// stage set-up of a run never deletes it, unlike the stage selector's choice).
+    /// </summary>
+    public const string CustomMapKey = "CUSTOM-MapInUse";
+
+    /// <summary>
+    /// The song whose stage hosts the custom song. A stage chosen in the stage selector
+    /// ("MAP-InUseCharacter") wins for this one run: the run's stage set-up uses it and deletes it.
+    /// Otherwise the map this screen keeps for custom songs; the first time, a random built-in song's,
+    /// which is then kept. Only songs built into the game count: a pack song's stage may not be here.
     /// </summary>
     public static string ChooseMap(LevelController level)
     {
-        string map = Store.GetString(MapKey, DefaultMap);
-        if (string.IsNullOrEmpty(map) || map == DefaultMap || level.GetSong(map) is not { isIncludeInBuild: true })
-        {
-            if (!string.IsNullOrEmpty(map) && map != DefaultMap) Log.Warn("The stored custom-song map " + map + " is no built-in song; choosing another");
-            var built = level.listSong.Where(s => s.isIncludeInBuild).ToList();
-            var song = built.Count > 0 ? built[RandomUtility.Shared.Next(built.Count)] : level.SetRandomSong();
-            map = song?.id ?? "";
-            if (map.Length > 0) Store.SetString(MapKey, map);
-        }
+        string chosen = Store.GetString(MapKey, DefaultMap);
+        if (IsBuiltInMap(level, chosen)) return chosen;
+        if (!string.IsNullOrEmpty(chosen) && chosen != DefaultMap) Log.Warn("The chosen stage " + chosen + " is no built-in song; using the custom-song stage");
+        string kept = Store.GetString(CustomMapKey, "");
+        if (IsBuiltInMap(level, kept)) return kept;
+        var built = level.listSong.Where(s => s.isIncludeInBuild).ToList();
+        var song = built.Count > 0 ? built[RandomUtility.Shared.Next(built.Count)] : level.SetRandomSong();
+        string map = song?.id ?? "";
+        if (map.Length > 0) Store.SetString(CustomMapKey, map);
         return map;
     }
+
+    static bool IsBuiltInMap(LevelController level, string map) =>
+        !string.IsNullOrEmpty(map) && map != DefaultMap && level.GetSong(map) is { isIncludeInBuild: true };
 
     /// <summary>Starts the run of the custom song on the chosen map.</summary>
     public IEnumerator StartGameRoutine(GameMode mode, bool isTryWeek)
@@ -240,9 +294,16 @@ public class RhythmDataConverter : SceneController
     /// <summary>Does nothing: the file comes through the screen (a drop or the path field).</summary>
     public void StartLoadData() { }
 
+    /// <summary>Where a clip fetched from the network is kept, inside the data folder.</summary>
+    public const string DownloadFolder = "custom-songs";
+
+    public const string DownloadFailed = "Không tải được bài hát!";
+
     /// <summary>
-    /// Fetches a clip from an address (a file:// address or a plain path). Completes with the clip,
-    /// or with none after "File load error." and the reason.
+    /// Fetches a clip from an address: an http or https address through the downloader (with its
+    /// time and size limits) into <see cref="DownloadFolder"/>, or a file on this machine (a
+    /// file:// address or a plain path). Completes with the clip, or with none after
+    /// "File load error." and the reason.
     /// </summary>
     public IEnumerator LoadClip(string address, Action<AudioClip?> completion)
     {
@@ -250,19 +311,51 @@ public class RhythmDataConverter : SceneController
         string path = address ?? "";
         if (Uri.TryCreate(path, UriKind.Absolute, out var uri) && !uri.IsFile)
         {
-            Log.Error("File load error.\nonly files on this machine can be played: " + address);
-            completion?.Invoke(null);
-            yield break;
+            if (!DesktopBrowser.IsWebAddress(path))
+            {
+                Log.Error("File load error.\nonly http, https and files on this machine can be played: " + address);
+                completion?.Invoke(null);
+                yield break;
+            }
+            string? saved = null;
+            yield return Download(uri, full => saved = full);
+            if (saved == null) { completion?.Invoke(null); yield break; }
+            path = saved;
         }
-        if (!CustomSongFile.Check(path, out string full, out string message))
+        if (!CustomSongFile.Check(path, out string local, out string message))
         {
             Log.Error("File load error.\n" + message);
             completion?.Invoke(null);
             yield break;
         }
-        var loaded = AudioClip.FromFile(full, Path.GetFileNameWithoutExtension(full), true);
+        var loaded = AudioClip.FromFile(local, Path.GetFileNameWithoutExtension(local), true);
         if (loaded == null) Log.Error("File load error.\n" + CustomSongFile.Unreadable);
         completion?.Invoke(loaded);
+    }
+
+    /// <summary>The sound file of <paramref name="uri"/> saved in the data folder (its full path), or none after the error line.</summary>
+    static IEnumerator Download(Uri uri, Action<string?> done)
+    {
+        string file = Path.GetFileName(uri.AbsolutePath);
+        string ext = CustomSongFile.HasSoundExtension(file) ? Path.GetExtension(file).ToLowerInvariant() : ".mp3";
+        var stem = new System.Text.StringBuilder();
+        foreach (char c in Uri.UnescapeDataString(Path.GetFileNameWithoutExtension(file)))
+            stem.Append(char.IsLetterOrDigit(c) || c == '-' || c == '_' || c == ' ' ? c : '_');
+        string name = stem.ToString().Trim();
+        string relative = DownloadFolder + "/" + (name.Length > 0 ? name : "song") + ext;
+        bool written = false;
+        // The "json" kind writes the answer's bytes as they came.
+        var request = ImageDownloader.download(uri.AbsoluteUri, relative, ImageDownloader.KindJson, ok => written = ok, true);
+        double started = Time.RealSeconds;
+        // The downloader has its own time limit; this one only guards against an answer that never ends.
+        while (!request.IsDone && Time.RealSeconds - started < WaitTimeoutSeconds + 30) yield return null;
+        if (!written)
+        {
+            Log.Error("File load error.\n" + (request.Error ?? (request.IsDone ? "the download could not be saved" : "no answer in time")) + ": " + uri);
+            done(null);
+            yield break;
+        }
+        done(ImageDownloader.FullPath(relative));
     }
 
     void Status(string text)

@@ -129,7 +129,9 @@ public class TutorialController : Behaviour
         {
             var b = LiveBox(longs[i]);
             if (b == null) continue;
-            if (!b.isTouched && !longNoteShown && !b.isOpponent && gc.IsBoxTouchLine(b))
+            // Explained once it is in reach of a press, so that a press in the beat after the box takes it.
+            if (!b.isTouched && !longNoteShown && !b.isOpponent && gc.IsBoxTouchLine(b)
+                && b.Transform.Position.Y - line <= GameConfig.DEFAULT_BOX_SIZE * 0.5f)
             {
                 if (ExplainLongNote(gc, b, line)) return;
             }
@@ -144,10 +146,64 @@ public class TutorialController : Behaviour
         return b != null && b.isShowNote && !b.isBoxTouchFail ? b : null;
     }
 
+    /// <summary>Seconds of one beat of the song (half a second when the tempo is unknown).</summary>
+    static float Beat(GameController gc)
+    {
+        int bpm = gc.musicController != null ? gc.musicController.bpm : 0;
+        return bpm > 0 ? 60f / bpm : 0.5f;
+    }
+
+    /// <summary>
+    /// The hand points up at the tap line in the tile's lane; when the tile is already down at the line,
+    /// it points from just under the tile's head, so that it never covers the tile it points at.
+    /// </summary>
+    static Entity? MakeHand(BoxBase b, float line)
+    {
+        var hand = MakeMark(HandTemplate, new Vector3(b.Transform.Position.X, line, 0));
+        if (hand == null) return null;
+        float clear = HeadBottom(b) - HandGap;
+        float top = Top(hand);
+        if (top > clear)
+        {
+            var p = hand.Transform.Position;
+            hand.Transform.Position = new Vector3(p.X, p.Y - (top - clear), p.Z);
+        }
+        return hand;
+    }
+
+    /// <summary>Board units between the tile's head and the hand's fingertip.</summary>
+    public const float HandGap = 0.1f;
+
+    /// <summary>The lowest point of the tile's head in the world.</summary>
+    static float HeadBottom(BoxBase b)
+    {
+        if (b.icon != null && b.icon.Sprite != null)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            b.icon.GetWorldCorners(c);
+            return MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        }
+        return b.Transform.Position.Y - GameConfig.DEFAULT_BOX_SIZE * 0.5f;
+    }
+
+    /// <summary>The highest point of a mark's pictures in the world (its position when it has none).</summary>
+    static float Top(Entity mark)
+    {
+        float top = float.NegativeInfinity;
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var r in mark.GetComponentsInChildren<SpriteRenderer>(true))
+        {
+            if (r.Sprite == null) continue;
+            r.GetWorldCorners(c);
+            top = MathF.Max(top, MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
+        }
+        return float.IsFinite(top) ? top : mark.Transform.Position.Y;
+    }
+
     bool PromptHand(GameController gc, BoxBase b, float line)
     {
         if (!Pause(gc)) return false;
-        promptObject = MakeMark(HandTemplate, new Vector3(b.Transform.Position.X, line, 0));
+        promptObject = MakeHand(b, line);
         Log.Info("Tutorial: a hand on the tile in lane " + b.lane);
         return true;
     }
@@ -176,9 +232,11 @@ public class TutorialController : Behaviour
         if (!Pause(gc)) return false;
         var box = MakeDialog(LongNoteText);
         if (box == null) { Resume(); return false; }
-        promptObject = MakeMark(HandTemplate, new Vector3(b.Transform.Position.X, line, 0));
+        promptObject = MakeHand(b, line);
         Log.Info("Tutorial: the long tile explained");
-        Load(box);
+        // The box closed, the run stays still for a beat with the hand on the lane: the player's finger has
+        // that beat to come down (a press on the tile in it goes on at once), then the tile comes on.
+        Load(box, () => afterBox = StartRoutine(ResumeAfter(Beat(gc))));
         return true;
     }
 
@@ -195,22 +253,34 @@ public class TutorialController : Behaviour
         EndPrompt();
     }
 
-    /// <summary>Loads the box's script; its closing resumes the run.</summary>
-    void Load(Dialog box)
+    /// <summary>Loads the box's script; its closing resumes the run (or does <paramref name="closed"/> instead).</summary>
+    void Load(Dialog box, Action? closed = null)
     {
         dialog = box;
         box.Load("", () =>
         {
             if (dialog != box) return;
             dialog = null;
-            Resume();
+            if (closed != null) closed();
+            else Resume();
             if (box) Destroy(box.Entity);
         });
+    }
+
+    /// <summary>The wait between a closed box and the run going on; a tap or any other end of the pause ends it.</summary>
+    Routine? afterBox;
+
+    System.Collections.IEnumerator ResumeAfter(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        afterBox = null;
+        if (Game != null && Game.gameState == GameState.PAUSE_TUTORIAL) Resume();
     }
 
     /// <summary>Takes the prompt down: the mark, the box (without its close action) and the raised tile icon.</summary>
     public void EndPrompt()
     {
+        if (afterBox != null) { StopRoutine(afterBox); afterBox = null; }
         if (promptObject != null) Destroy(promptObject);
         promptObject = null;
         if (raisedIcon != null) raisedIcon.SortingOrder = raisedIconOrder;

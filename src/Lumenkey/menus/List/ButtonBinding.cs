@@ -1,40 +1,56 @@
-using System.Reflection;
 using Lumenkey.Engine;
 using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Menus;
 
 /// <summary>
-/// Binds a button to a public operation of a component by name, as a screen's data would. Copies
-/// of a template start with empty click lists; this binding is copied with them and binds again.
+/// An operation of a component that a button runs, given as code (a typed call on the component),
+/// so a rename is caught by the compiler. Shared between a template and its copies: each copy runs
+/// it on its own component.
+/// </summary>
+public sealed class ButtonOperation
+{
+    readonly Action<Behaviour> run;
+    public string Name { get; }
+
+    ButtonOperation(Action<Behaviour> run, string name) { this.run = run; Name = name; }
+
+    public static ButtonOperation For<T>(Action<T> operation, string name) where T : Behaviour
+        => new(b => { if (b is T t) operation(t); }, name);
+
+    public void Run(Behaviour target) => run(target);
+}
+
+/// <summary>
+/// Binds a button to an operation of a component. Copies of a template start with empty click
+/// lists; this binding is copied with them (its target pointing at the copy's component) and binds again.
 /// </summary>
 public class ButtonBinding : Behaviour
 {
     public Button? button;
     public Behaviour? target;
-    public string method = "";
+    public ButtonOperation? operation;
     public bool clickSound = true;
 
-    MethodInfo? bound;
+    bool bound;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => BindNow();
+
+    /// <summary>Adds the click listener, once; nothing while the button, target or operation is missing.</summary>
+    public void BindNow()
     {
+        if (bound) return;
         if (button == null) button = GetComponent<Button>();
-        if (button == null || target == null || method.Length == 0) return;
-        bound = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (bound == null)
-        {
-            Log.Warn("Button " + Entity.Name + ": no operation " + target.GetType().Name + "." + method);
-            return;
-        }
+        if (button == null || target == null || operation == null) return;
+        bound = true;
         button.OnClick.AddListener(Invoke);
     }
 
     void Invoke()
     {
         if (clickSound) AudioManager2.Instance.PlaySFX("clickText");
-        if (target == null || bound == null) return;
-        try { bound.Invoke(target, null); }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, Entity.Name); }
+        if (target == null || operation == null) return;
+        try { operation.Run(target); }
+        catch (Exception e) { Log.Exception(e, Entity.Name + ": " + operation.Name); }
     }
 }

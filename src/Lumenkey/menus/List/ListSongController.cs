@@ -143,11 +143,22 @@ public class ListSongController : Behaviour, IRecyclingListDelegate, ISongListVi
         var cell = view.GetComponent<SongUI>();
         if (cell == null || profile == null) return view;
 
-        bool unlocked = song.IsOnline && song.costAds == 0 ? true : profile.isSongUnlock(song.id);
+        bool unlocked = song.IsOnline && song.costAds == 0 || profile.isSongUnlock(song.id);
         int needed = song.IsOnline ? song.costAds : profile.getNumberAdsNeedToUnLock(profile.getTotalNumberSongUnlock());
-        int remaining = song.unlock ? 0 : needed - profile.getNumberAdsOfSong(song.id);
+        int remaining = RemainingViews(unlocked, needed, profile.getNumberAdsOfSong(song.id));
         cell.SetInfo(RowLabel(row), song, GameStatic.getHighScoreStar(song.id), remaining, profile.isFavoriteSong(song.id), unlocked, needed);
         return view;
+    }
+
+    /// <summary>
+    /// The views a cell says its song still needs: none for a playable song; for a locked one (even
+    /// one marked free in the catalogue) the views still missing, at least one, since the next view
+    /// is what unlocks it: a locked cell never asks for "x0".
+    /// </summary>
+    internal static int RemainingViews(bool unlocked, int needed, int watched)
+    {
+        if (unlocked) return 0;
+        return Math.Max(1, needed - watched);
     }
 
     /// <summary>Songs are numbered 1, 2, 3 ... and the notice row takes no number.</summary>

@@ -26,7 +26,8 @@ public class ModeSelectController : SceneController
     protected override void OnStart()
     {
         AlphaLoading.Instance.EndLoading(0.5f);
-        RunServices.AddForceUpdateNotice();
+        // The forced-update check lives with this screen; a notice it shows stays for good.
+        new Entity("FrcUpdt").AddComponent<FrcUpdt>();
         gCharacterButton?.SetActive(GameConfig.IS_SHOW_CHARACTER_SELECT > 0);
         if (ratePopup != null && PrefsUtility.GetNumberTimePlaySong() >= songsBeforeRatePrompt) StartRoutine(OfferRating());
     }

@@ -115,24 +115,50 @@ public class BannerAds : Behaviour
         return null;
     }
 
+    /// <summary>The folder of the data folder that keeps the banners' pictures.</summary>
+    public const string PictureFolder = "image";
+
+    /// <summary>Where the picture named <paramref name="name"/> is kept: a file name of letters, digits, '-', '_' and '.'.</summary>
+    public static string PicturePath(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in name ?? "")
+            sb.Append(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.' ? c : '_');
+        var safe = sb.ToString().Trim('.');
+        return PictureFolder + "/" + (safe.Length == 0 ? "_" : safe);
+    }
+
+    /// <summary>
+    /// Fetches a picture (PNG, GIF, JPEG, ... as the image downloader reads them) into the picture
+    /// folder and shows it; a picture that fails leaves the authored one.
+    /// </summary>
+    void DownloadPicture(string url, string name, Action<Sprite> show)
+    {
+        string path = PicturePath(name);
+        ImageDownloader.download(url, path, ImageDownloader.KindImage, ok =>
+        {
+            if (!ok || !this) return;
+            var sprite = ImageDownloader.loadSprite(path);
+            if (sprite != null) show(sprite);
+        }, true);
+    }
+
     /// <summary>Fills the slot from an entry (also used by the week selector for week banners).</summary>
     public void SetData(BannerData data)
     {
         url = data.url ?? "";
         if (!string.IsNullOrEmpty(data.imageUrl) && IsActiveAndEnabled)
-            StartRoutine(BannerPictures.Download(data.imageUrl, id, sprite =>
+            DownloadPicture(data.imageUrl, id, sprite =>
             {
-                if (sprite != null && image != null) image.Sprite = sprite;
-            }));
+                if (image != null) image.Sprite = sprite;
+            });
         if (!string.IsNullOrEmpty(data.bgUrl) && IsActiveAndEnabled)
-            StartRoutine(BannerPictures.Download(data.bgUrl, id + "bg", sprite =>
+            DownloadPicture(data.bgUrl, id + "bg", sprite =>
             {
-                if (sprite != null && imageBg != null)
-                {
-                    imageBg.Sprite = sprite;
-                    imageBg.Entity.SetActive(true);
-                }
-            }));
+                if (imageBg == null) return;
+                imageBg.Sprite = sprite;
+                imageBg.Entity.SetActive(true);
+            });
         if (text != null) text.Content = data.text ?? "";
         isApplied = true;
     }

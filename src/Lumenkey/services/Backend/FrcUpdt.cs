@@ -35,12 +35,30 @@ public class FrcUpdt : Behaviour
     public BannerData? shown;
     public Button? panelButton;
 
+    /// <summary>
+    /// True for a check made on the way out of a run: it outlives the scene change that follows (so its
+    /// answer is not lost with the run's scene) and goes away by itself when no notice is to be shown.
+    /// </summary>
+    public bool outliveScene;
+
     internal static void ResetStatic() { current = null; listBanner = null; }
+
+    /// <summary>A check that survives the scene change that follows it (after a finished song).</summary>
+    public static FrcUpdt StartAcrossScenes()
+    {
+        var e = new Entity("FrcUpdt");
+        e.SetActive(false);
+        var check = e.AddComponent<FrcUpdt>();
+        check.outliveScene = true;
+        e.SetActive(true);
+        return check;
+    }
 
     protected override void OnCreate()
     {
         if (GameConfig.IS_CALL_API <= 0 || Current != null) return;
         current = this;
+        if (outliveScene) Entity.KeepAcrossScenes();
         gameId = GameConfig.PACKAGE_ID + ".Android";
         var settings = BackendEndpoint.FromSettings();
         if (api_key.Length == 0) api_key = settings.api_key;
@@ -55,7 +73,7 @@ public class FrcUpdt : Behaviour
         string body = GSHelper.Instance?.BannerRequestBody(gameId, adsId)
             ?? new System.Text.Json.Nodes.JsonObject { ["get_banner_ads"] = true, ["gameId"] = gameId, ["adsId"] = adsId }.ToJsonString();
         // The backup file is named, but this check never goes to the backup server.
-        StartRoutine(GSRestAPI.Call(endpoint, body, OnReply, null, GSHelper.BackupFileName, useBackup: false));
+        StartRoutine(GSRestAPI.Call(endpoint, body, OnReply, EndWithoutNotice, GSHelper.BackupFileName, useBackup: false));
     }
 
     protected override void OnDestroyed()
@@ -65,14 +83,19 @@ public class FrcUpdt : Behaviour
 
     void OnReply(string text)
     {
-        if (BannerDataList.IsEmptyReply(text)) return;
+        if (BannerDataList.IsEmptyReply(text)) { EndWithoutNotice(); return; }
         var parsed = BannerDataList.Parse(text);
         if (parsed?.list != null) listBanner = parsed.list;
         if (!this || !IsActiveAndEnabled) return;
-        if (listBanner == null || listBanner.Count == 0) return;
-        var entry = listBanner.FirstOrDefault(b => b.gameId == gameId && b.adsId == SlotId);
-        if (entry == null) return;
+        var entry = listBanner?.FirstOrDefault(b => b.gameId == gameId && b.adsId == SlotId);
+        if (entry == null) { EndWithoutNotice(); return; }
         SetData(entry);
+    }
+
+    /// <summary>A check kept across scenes goes once it knows there is nothing to show.</summary>
+    void EndWithoutNotice()
+    {
+        if (outliveScene && this && shown == null) Destroy(Entity);
     }
 
     /// <summary>Covers the whole screen with the notice; it stays until the application ends.</summary>
@@ -81,6 +104,8 @@ public class FrcUpdt : Behaviour
         if (shown != null) return;
         shown = entry;
         Log.Info("Force update " + entry);
+        // The notice stays until the application ends, whatever scene comes next.
+        if (Transform.Parent == null) Entity.KeepAcrossScenes();
         Transform root;
         if (RectTransform != null)
         {

@@ -96,7 +96,7 @@ public class RhythmConverterTests : AdsTestBase
         Assert.Equal("Game", Scenes.ActiveName);
         // Fewer launches than NUMBER_LAUNCH_BEFORE_ADS: no interstitial on the way.
         Assert.Equal(1, Primary.shows);
-        string map = Store.GetString(RhythmDataConverter.MapKey, "");
+        string map = Store.GetString(RhythmDataConverter.CustomMapKey, "");
         Assert.NotNull(level.GetSong(map));
         Assert.Equal(map, level.GetCurrentSong()!.id);
         Assert.Equal(GameMode.FreePlay, level.gameMode);
@@ -175,22 +175,62 @@ public class RhythmConverterTests : AdsTestBase
     [InlineData("default-map")]
     [InlineData("no-such-song")]
     [InlineData("elm_one")] // a pack song's stage may be missing
-    public void An_unchosen_map_becomes_a_random_song_which_later_custom_songs_keep(string? stored)
+    public void Without_a_chosen_stage_the_first_custom_song_takes_a_random_songs_which_later_custom_songs_keep(string? stored)
     {
         var level = NewLevelController();
         if (stored != null) Store.SetString(RhythmDataConverter.MapKey, stored);
         string first = RhythmDataConverter.ChooseMap(level);
         Assert.True(level.GetSong(first)!.isIncludeInBuild);
-        Assert.Equal(first, Store.GetString(RhythmDataConverter.MapKey, ""));
+        Assert.Equal(first, Store.GetString(RhythmDataConverter.CustomMapKey, ""));
+        // The stage selector's key is left to the stage selector: the run's set-up would delete it.
+        Assert.Equal(stored ?? "(none)", Store.GetString(RhythmDataConverter.MapKey, "(none)"));
         for (int i = 0; i < 5; i++) Assert.Equal(first, RhythmDataConverter.ChooseMap(level));
     }
 
     [Fact]
-    public void A_chosen_map_is_used_as_it_is()
+    public void A_stage_chosen_in_the_selector_hosts_one_custom_run_then_the_kept_stage_returns()
     {
         var level = NewLevelController();
-        Store.SetString(RhythmDataConverter.MapKey, "cedar_two");
-        Assert.Equal("cedar_two", RhythmDataConverter.ChooseMap(level));
+        string kept = RhythmDataConverter.ChooseMap(level);
+        string other = kept == "cedar_two" ? "cedar_one" : "cedar_two";
+        Store.SetString(RhythmDataConverter.MapKey, other);
+        Assert.Equal(other, RhythmDataConverter.ChooseMap(level));
+        // The run's stage set-up uses the chosen stage and deletes the choice.
+        Store.DeleteKey(GameController.KEY_MAP_IN_USE);
+        Assert.Equal(kept, RhythmDataConverter.ChooseMap(level));
+        Assert.Equal(kept, Store.GetString(RhythmDataConverter.CustomMapKey, ""));
+    }
+
+    [Fact]
+    public void The_mode_screens_button_opens_the_screen_behind_an_overlay_that_closes_and_back_leads_back()
+    {
+        Scenes.Register(new ModeSelectScene());
+        Scenes.LoadNow(ModeSelectScene.Name);
+        NewAds();
+        Seconds(1f);
+        Assert.False(AlphaLoading.IsOpen);
+        ButtonNamed("BtnCustomSong").Press();
+        Assert.True(BackendTests.StepUntil(Engine, () => Scenes.ActiveName == RhythmConverterScene.Name, 5));
+        Seconds(1.5f);
+        Assert.False(AlphaLoading.IsOpen, "the overlay that brought the player here stays up");
+        ButtonNamed("BtnBack").Press();
+        Assert.True(BackendTests.StepUntil(Engine, () => Scenes.ActiveName == ModeSelectScene.Name, 5));
+        Seconds(1.5f);
+        Assert.False(AlphaLoading.IsOpen);
+    }
+
+    [Fact]
+    public void A_custom_run_shows_the_custom_songs_name_not_the_borrowed_songs()
+    {
+        var c = OpenScreen();
+        Analyse(c, ClickWav("Giai điệu của tôi.wav"));
+        var level = LevelController.ins!;
+        Assert.True(level.StartGame(GameMode.FreePlay, "birch_one"));
+        string info = GameUI.FormatInfo(null, level);
+        Assert.StartsWith(LevelController.CustomSinger + " | Giai điệu của tôi | ", info);
+        Assert.DoesNotContain("Birch", info);
+        level.ResetCustomSong();
+        Assert.StartsWith("Birch | One | ", GameUI.FormatInfo(null, level));
     }
 
     [Fact]
@@ -224,6 +264,52 @@ public class RhythmConverterTests : AdsTestBase
         level.ResetCustomSong();
         level.AddScore(700);
         Assert.Equal(700, GameStatic.getHighScore("birch_one"));
+    }
+
+    public enum Source { Http, Missing, Ftp, TooBig, LocalFile }
+
+    [Theory]
+    [InlineData(Source.Http, true)]
+    [InlineData(Source.LocalFile, true)]
+    [InlineData(Source.Missing, false)]
+    [InlineData(Source.Ftp, false)]
+    [InlineData(Source.TooBig, false)]
+    public void The_clip_loader_fetches_http_addresses_through_the_downloader_within_its_limits(Source source, bool loads)
+    {
+        using var server = new RecordingServer();
+        string wav = ClickWav("Nhịp phố.wav");
+        server.ByPath["/songs/beat.wav"] = (200, File.ReadAllBytes(wav));
+        server.ByPath["/songs/gone.wav"] = (404, System.Text.Encoding.UTF8.GetBytes("no"));
+        if (source == Source.TooBig) Settings.Set("downloadMaxMegabytes", "0.1");
+        string address = source switch
+        {
+            Source.Http or Source.TooBig => server.Root + "/songs/beat.wav",
+            Source.Missing => server.Root + "/songs/gone.wav",
+            Source.Ftp => "ftp://example.org/beat.wav",
+            _ => new Uri(wav).AbsoluteUri,
+        };
+        var c = OpenScreen();
+        Lumenkey.Engine.Audio.AudioClip? clip = null;
+        bool done = false;
+        c.StartRoutine(c.LoadClip(address, got => { clip = got; done = true; }));
+        Assert.True(Lumenkey.Tests.Services.Ads.BackendTests.StepUntil(Engine, () => done, 10), "the loader never completed");
+        Assert.Equal(loads, clip != null);
+        if (loads) Assert.InRange(clip!.Length, 19f, 21f);
+        else Assert.True(Count(LogLevel.Error, "File load error.") > 0);
+    }
+
+    [Fact]
+    public void An_address_typed_in_the_field_is_fetched_and_analysed()
+    {
+        using var server = new RecordingServer();
+        server.ByPath["/songs/beat.wav"] = (200, File.ReadAllBytes(ClickWav()));
+        var c = OpenScreen();
+        c.pathInput!.Text = server.Root + "/songs/beat.wav";
+        ButtonNamed("BtnAnalyse").Press();
+        Assert.True(Lumenkey.Tests.Services.Ads.BackendTests.StepUntil(Engine, () => LevelController.ins!.customSongData != null, 20), "the fetched song was not analysed");
+        Assert.Equal("beat", LevelController.ins!.customSongName);
+        Seconds(1f);
+        Assert.False(AlphaLoading.IsOpen);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Gameplay;
 
@@ -70,6 +71,22 @@ public class HealthAndRevivalTests
         b.Step(10);
         Assert.Equal(GameState.GAME_OVER, g.gameState);
         Assert.True(g.isScoreAdded);
+    }
+
+    [Fact]
+    public void TheOpponentsHitsDrainTheBarButNeverTakeItsLastPoint()
+    {
+        var rows = Enumerable.Range(0, 30).Select(i => (0.3f + i * 0.2f, new[] { (i % 4, false, 0f) })).ToArray();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), start: false);
+        b.Stage.enemyDamage = 1f;            // 2 points a hit: the bar's 15 would be gone after 8 hits
+        var level = new Entity("Level").AddComponent<LevelController>();
+        level.StartGame(GameMode.FreePlay, level.listSong[1].id);
+        b.SetUp();
+        var g = b.Game;
+        Assert.True(b.StepUntil(() => g.gameState != GameState.PLAYING && g.isMusicStarted, 20));
+        Assert.Equal(GameState.PRE_GAME_OVER, g.gameState);   // the song's end, not a loss
+        Assert.Equal(1, b.Health.health);
+        LevelController.ins = null;
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class JudgementAndScoreTests
         var g = b.Game;
         var box = g.PlaceBox(1f, 1, 0, 1, 1.6f, true, 0, 0, true, "")!;
         // Put it on the tap line.
-        box.Transform.Position = new Vector3(box.Transform.Position.X, RunBoard.TapY, 0);
+        box.Transform.Position = new Vector3(box.Transform.Position.X, b.TapY, 0);
         int health = b.Health.health;
         Assert.True(box.touchedBox(0, 0));
         int scored = g.score;
@@ -95,7 +95,7 @@ public class JudgementAndScoreTests
         var g = b.Game;
         var box = g.PlaceBox(1f, 1, 1, 1, 6.4f, true, 0, 0, true, "")!;
         Assert.True(box.IsLongNote());
-        box.Transform.Position = new Vector3(box.Transform.Position.X, RunBoard.TapY, 0);
+        box.Transform.Position = new Vector3(box.Transform.Position.X, b.TapY, 0);
         int health = b.Health.health;
         Assert.True(box.touchedBox(0, 0));
         Assert.True(box.isHoldStarted);

@@ -65,7 +65,7 @@ public class RunBenchmark
         {
             // Every tile at the line is hit, as a perfect player would.
             foreach (var box in b.LiveBoxes())
-                if (!box.isOpponent && !box.isTouched && MathF.Abs(box.Transform.Position.Y - RunBoard.TapY) < 0.2f)
+                if (!box.isOpponent && !box.isTouched && MathF.Abs(box.Transform.Position.Y - b.TapY) < 0.2f)
                     box.touchedBox(0, 0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();

@@ -4,100 +4,79 @@ using Lumenkey.Engine.Audio;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Gameplay;
 using Lumenkey.Menus;
+using Lumenkey.SceneBuilders;
 
 namespace Lumenkey.Tests.Gameplay.Run;
 
 /// <summary>
-/// A headless game board on the manual clock: camera, four lane markers, tap line, lower line and top
-/// marker, the moving container, tile templates, a health bar, and a stage that carries its own chart
-/// and a silent music clip.
+/// A headless run on the manual clock, on the game scene's own board (<see cref="GameBoard"/>: camera,
+/// lane markers, lower line, top marker, tile container, default tap line and tiles) and health bar or whole overlay,
+/// set up by the run's own stage set-up on a stage that carries the test's chart and a silent music clip.
 /// </summary>
 internal sealed class RunBoard : IDisposable
 {
-    public const float MarkerY = 6f;
-    public const float TapY = -2.9f;
     public const float Dt = 1f / 60;
-    public static readonly float[] LaneX = { -2.25f, -0.75f, 0.75f, 2.25f };
+    public static IReadOnlyList<float> LaneX => GameBoard.LaneX;
 
     public readonly Engine.Engine Engine;
     public readonly string DataFolder;
+    public readonly GameBoard Board;
     public readonly GameController Game;
     public readonly MusicController Music;
     public readonly HealthBar Health;
-    public readonly MapData Map;
+    /// <summary>The scene's whole overlay (health bar, info line, pause, skips, count-down, panels), when asked for.</summary>
+    public readonly GameUI? UI;
     public readonly Camera Camera;
+    /// <summary>The stage the set-up copies for the run (kept out of sight).</summary>
+    public readonly MapData Stage;
 
-    public RunBoard(string chart, float musicLength = 12f, bool start = true)
+    /// <summary>The run's stage once it is set up (else the stage it will copy).</summary>
+    public MapData Map => Game.mapData ?? Stage;
+    /// <summary>The tap line's height in the world.</summary>
+    public float TapY => Game.tTapArea!.Position.Y;
+    /// <summary>The spawn line's height in the world.</summary>
+    public float MarkerY => Game.defaulBoxPos[0].Position.Y;
+
+    /// <param name="overlay">The scene's whole overlay; else its health bar alone, and no panel answers a loss or an end.</param>
+    public RunBoard(string chart, float musicLength = 12f, bool start = true, bool overlay = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "lk-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = DataFolder, LogFile = false, Silent = true });
         LevelController.ins = null; // a run on its own: no level controller unless a test makes one
 
-        var camObj = new Entity("Main Camera");
-        Camera = camObj.AddComponent<Camera>();
-
-        var root = new Entity("GameController");
-        Game = root.AddComponent<GameController>();
+        Board = GameBoard.Build();
+        Game = Board.Game;
         Game.autoSetup = false;
-        Game.mainCamera = Camera;
-
-        var container = new Entity("Boxs", root.Transform);
-        Game.boxsContainer = container;
-        for (int i = 0; i < 4; i++)
+        Camera = Board.Camera;
+        Music = Board.Music;
+        if (overlay)
         {
-            var m = new Entity("Lane" + i, root.Transform);
-            m.Transform.LocalPosition = new Vector3(LaneX[i], MarkerY, 0);
-            Game.defaulBoxPos[i] = m.Transform;
+            UI = GameScene.BuildOverlay(Board);
+            Health = Game.healthBar!;
         }
-        var tap = new Entity("TapLine", root.Transform);
-        tap.Transform.LocalPosition = new Vector3(0, TapY, 0);
-        Game.tTapArea = tap.Transform;
-        var bottom = new Entity("Bottom1", root.Transform);
-        bottom.Transform.LocalPosition = new Vector3(0, -5.5f, 0);
-        Game.bottom1Transform = bottom.Transform;
-        var top = new Entity("Top", root.Transform);
-        top.Transform.LocalPosition = new Vector3(0, 5.5f, 0);
-        Game.topTransform = top.Transform;
+        else
+        {
+            var canvas = GameBoard.BuildOverlayCanvas();
+            Health = Board.BuildHealthBar(canvas.Transform);
+            canvas.SetActive(true);
+        }
 
-        Game.boxSquareTemplate = MakeTemplate("Short", root);
-        Game.boxSquareLongTemplate = MakeTemplate("Long", root);
-
-        var musicObj = new Entity("Music", root.Transform);
-        Music = musicObj.AddComponent<MusicController>();
-        Game.musicController = Music;
-
-        Health = new Entity("Health", root.Transform).AddComponent<HealthBar>();
-        Game.healthBar = Health;
-
-        Map = new Entity("Map").AddComponent<MapData>();
-        Map.noteDatas = new List<string> { chart, chart, chart };
-        Map.musicInst = AudioClip.Silent("inst", musicLength);
-        Game.mapData = Map;
+        var stageObj = new Entity("test-song");
+        stageObj.SetActive(false);
+        Stage = stageObj.AddComponent<MapData>();
+        Stage.noteDatas = new List<string> { chart, chart, chart };
+        Stage.musicInst = AudioClip.Silent("inst", musicLength);
+        Game.stageOverride = Stage;
+        Game.Entity.SetActive(true);
 
         if (start) SetUp();
     }
 
-    static Entity MakeTemplate(string name, Entity root)
+    /// <summary>The run's stage set-up, as the game scene starts it (for a song of the catalogue, or a stand-in).</summary>
+    public void SetUp(Song? song = null)
     {
-        var t = new Entity(name + "Template", root.Transform);
-        t.AddComponent<BoxBase>();
-        t.SetActive(false);
-        return t;
-    }
-
-    /// <summary>What the stage set-up does for a run, without a stage template.</summary>
-    public void SetUp()
-    {
-        var song = new Song { id = "test-song", fileId = "test-song", hasVocal = false };
-        Health.onDie += Game.PreGameOver;
-        Game.distanceMoving = MarkerY - TapY;
-        Music.Init(song, Game);
-        Music.LoadMusic(song);
-        Game.resetGame();
-        Health.Reset(Map);
-        Game.resetSpeed();
-        Game.OnStageSetupDone();
+        Game.StartStageSetup(song ?? new Song { id = "test-song", fileId = "test-song", hasVocal = false });
     }
 
     public void Step(int frames = 1) => Engine.StepFrames(frames, Dt);

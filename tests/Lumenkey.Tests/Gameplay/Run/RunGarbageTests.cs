@@ -52,7 +52,7 @@ public class RunGarbageTests
                 if (used[i] is not { } e || !e || !e.ActiveSelf || e.GetComponent<BoxBase>() is not { } box) continue;
                 if (box.isOpponent || box.isTouched || box.lane < 0 || box.lane > 3) continue;
                 float y = box.Transform.Position.Y - ahead;
-                if (y > RunBoard.TapY || y < RunBoard.TapY - 0.5f) continue;
+                if (y > b.TapY || y < b.TapY - 0.5f) continue;
                 Input.InjectKey(LaneKeys[box.lane], true);
                 n++;
             }

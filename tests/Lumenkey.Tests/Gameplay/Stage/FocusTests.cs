@@ -14,6 +14,7 @@ public class FocusTests
         var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), start: false);
         var bg = new Entity("Background");
         b.Game.background = bg;
+        b.Game.mapData = b.Stage; // the focus alone, without the stage set-up
         var me = new Entity("Me", bg.Transform).AddComponent<Character>();
         me.Transform.LocalPosition = new Vector3(-2, 0, 0);
         var op = new Entity("Op", bg.Transform).AddComponent<Character>();

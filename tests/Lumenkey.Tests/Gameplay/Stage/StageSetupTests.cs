@@ -20,6 +20,7 @@ public class StageSetupTests : IDisposable
     public StageSetupTests()
     {
         b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), start: false);
+        b.Game.stageOverride = null; // the songs' own stages come from the content below
         b.Game.mapData = null;
         b.Game.background = new Entity("Background");
         var defaultTap = new Entity("DefaultTap", b.Game.Transform);

@@ -171,6 +171,7 @@ public class TimeBarAndDataCheckTests
     public void AStageUnderTestStandsInForTheSongsOwn()
     {
         using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), start: false);
+        b.Game.stageOverride = null;
         var holder = new Entity("TestMapHolder");
         holder.SetActive(false);
         var test = holder.AddComponent<TestMap>();

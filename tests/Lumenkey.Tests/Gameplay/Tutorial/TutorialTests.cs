@@ -21,14 +21,18 @@ internal sealed class TutorialRun : IDisposable
 
     public GameController Game => Board.Game;
 
-    public TutorialRun(string chart, int configuredOpponentNotes = 1, float musicLength = 12f)
+    /// <param name="builtContent">The game's own hand, marks and boxes instead of the small fixture.</param>
+    public TutorialRun(string chart, int configuredOpponentNotes = 1, float musicLength = 12f, bool builtContent = false)
     {
         configured = GameConfig.IS_OP_NOTE_IN_TUTORIAL;
         GameConfig.IS_OP_NOTE_IN_TUTORIAL = configuredOpponentNotes;
         Board = new RunBoard(chart, musicLength);
         Assets = Path.Combine(Board.DataFolder, "assets");
-        WriteFixture(Assets);
-        Folders.Configure(Board.DataFolder, Assets);
+        if (!builtContent)
+        {
+            WriteFixture(Assets);
+            Folders.Configure(Board.DataFolder, Assets);
+        }
         Lumenkey.Engine.Assets.ClearCache();
         Board.Game.songID = "tutorial";
         Tutorial = Board.Game.Entity.AddComponent<TutorialController>();
@@ -99,7 +103,8 @@ public class TutorialTests
         Assert.True(t.StepUntil(() => t.Paused), "the run never paused");
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[0], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        Assert.Equal(RunBoard.TapY, t.Tutorial.promptObject.Transform.Position.Y, 3);
+        // The tile is down at the line: the hand points from under its head.
+        Assert.True(t.Tutorial.promptObject.Transform.Position.Y <= HeadBottom(t.Tile(1)) - TutorialController.HandGap + 1e-4f);
         float frozen = t.Board.MusicTime;
         t.Board.Step(30);
         Assert.True(t.Paused);
@@ -140,7 +145,7 @@ public class TutorialTests
         Assert.True(t.StepUntil(() => t.Paused), "the opponent's tile was not explained");
         var tile = t.Tile(3);
         Assert.True(tile.isShowNote);
-        Assert.True(tile.Transform.Position.Y - RunBoard.TapY <= GameConfig.OFFSET_BOX_TOUCH);
+        Assert.True(tile.Transform.Position.Y - t.Board.TapY <= GameConfig.OFFSET_BOX_TOUCH);
         Assert.True(t.Tutorial.opponentNoteShown);
         Assert.NotNull(t.OpenBox);
         Assert.Equal(1, t.Count("tutorial-warning"));
@@ -188,27 +193,94 @@ public class TutorialTests
         Assert.NotNull(t.OpenBox);
     }
 
-    [Fact]
-    public void TheFirstLongTileIsExplainedOnceAndATapOnItTakesTheBoxAway()
+    static float HeadBottom(BoxBase b)
     {
-        var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }));
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        b.icon!.GetWorldCorners(c);
+        return MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+    }
+
+    static (float bottom, float top) Span(SpriteRenderer r)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        r.GetWorldCorners(c);
+        return (MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
+    }
+
+    /// <summary>With the game's own hand picture: neither the hand on a tile down at the line nor the one of the long tile covers its tile.</summary>
+    [Fact]
+    public void The_pointing_hand_never_covers_the_tile_it_points_at()
+    {
+        using var t = new TutorialRun(RunBoard.Chart(120, (1f, new[] { P(0) }), (3f, new[] { P(2, 1f) })), builtContent: true);
+        foreach (int id in new[] { 1, 2 })
+        {
+            Assert.True(t.StepUntil(() => t.Paused), "no prompt for tile " + id);
+            var hand = t.Tutorial.promptObject!.GetComponentInChildren<SpriteRenderer>(true)!;
+            Assert.NotNull(hand.Sprite);
+            var tile = t.Tile(id);
+            var (handBottom, handTop) = Span(hand);
+            var (headBottom, headTop) = Span(tile.icon!);
+            Assert.True(handTop <= headBottom || handBottom >= headTop, $"tile {id}: hand {handBottom:0.00}..{handTop:0.00}, head {headBottom:0.00}..{headTop:0.00}");
+            Assert.Equal(tile.Transform.Position.X, t.Tutorial.promptObject.Transform.Position.X, 0); // in the tile's lane
+            if (id == 1) t.Tap(Key.D);
+            else t.OpenBox!.Skip();
+        }
+    }
+
+    /// <summary>
+    /// The box explains the first long tile on the line; once it is closed the run stays still for a beat
+    /// (0.5 s at 120 bpm) with the hand on the lane, so the player can put a finger down: a press in that beat
+    /// takes the tile and goes on at once, else the run goes on after it. The tutorial song's own speed
+    /// (0.9 of the default) has the narrowest reach of a press.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, -0.8f)]
+    [InlineData(false, 0f)]
+    public void TheFirstLongTileIsExplainedOnceAndTheRunWaitsABeatAfterTheBox(bool pressInTheBeat, float speedOffset)
+    {
+        var chart = RunBoard.Chart(120, (1f, new[] { P(1, 1f) }), (3f, new[] { P(2, 1f) }))
+            .Replace("\"speed_offset\":0", "\"speed_offset\":" + speedOffset.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var t = new TutorialRun(chart);
         Assert.True(t.StepUntil(() => t.Paused));
         Assert.True(t.Tutorial.longNoteShown);
         Assert.Equal("tutorial-long-note", t.OpenBox!.dialogTextId);
         Assert.Equal(1, t.Count("tutorial-hand"));
         Assert.Equal(RunBoard.LaneX[1], t.Tutorial.promptObject!.Transform.Position.X, 3);
-        Assert.False(t.Tile(1).isTouched);
+        var tile = t.Tile(1);
+        Assert.False(tile.isTouched);
 
-        // Held through the pause: the press hits the tile, the run goes on and no box stays over it.
-        Input.InjectKey(Key.F, true);
-        t.Board.Step(2);
-        Assert.True(t.Tile(1).isTouched);
-        Assert.False(t.Paused);
+        int health = t.Board.Health.health;
+        t.OpenBox!.Skip();
+        t.Board.Step();
         Assert.Null(t.OpenBox);
+        Assert.True(t.Paused, "the run went on the moment the box closed");
+        Assert.Equal(1, t.Count("tutorial-hand"));
+        if (pressInTheBeat)
+        {
+            t.Board.Step(10);
+            Input.InjectKey(Key.F, true);
+            t.Board.Step(2);
+            Assert.True(tile.isTouched);
+            Assert.False(t.Paused);
+        }
+        else
+        {
+            int frames = 0;
+            while (t.Paused && frames < 120) { t.Board.Step(); frames++; }
+            Assert.InRange(frames * RunBoard.Dt, 0.5f - 2 * RunBoard.Dt, 0.5f + 2 * RunBoard.Dt);
+            Assert.False(tile.isTouched);
+            Input.InjectKey(Key.F, true);
+            t.Board.Step(2);
+            Assert.True(tile.isTouched);
+        }
+        t.Board.Step();
         Assert.Equal(0, t.Count("tutorial-hand"));
-        Assert.True(t.StepUntil(() => t.Tile(1).isTouchEnded, 3));
+        Assert.True(t.StepUntil(() => tile.isTouchEnded, 3));
         Input.InjectKey(Key.F, false);
+        Assert.Equal(tile.sizeY, tile.holdDistance, 3);
+        Assert.Equal(0, t.Game.missCount);
+        Assert.True(t.Board.Health.health >= health);
 
         Assert.True(t.StepToLine(3f));
         Assert.False(t.Paused, "the second long tile was explained again");
@@ -231,7 +303,7 @@ public class TutorialTests
         Assert.True(t.Paused);
         Assert.True(t.Tutorial.wrongTapShown);
         Assert.Equal("tutorial-wrong-tap", t.OpenBox!.dialogTextId);
-        Assert.Equal(new System.Numerics.Vector2(0, RunBoard.TapY), new System.Numerics.Vector2(
+        Assert.Equal(new System.Numerics.Vector2(0, t.Board.TapY), new System.Numerics.Vector2(
             t.Tutorial.promptObject!.Transform.Position.X, t.Tutorial.promptObject.Transform.Position.Y));
         t.OpenBox.Skip();
         Assert.False(t.Paused);
@@ -257,7 +329,7 @@ public class TutorialTests
         Assert.Equal(0, t.Count("tutorial-warning"));
         // Tiles that pass the line now bring no hand: there is no pause to go with it.
         var tile = t.Board.LiveBoxes().First(b => !b.isTouched);
-        tile.Transform.Position = new System.Numerics.Vector3(tile.Transform.Position.X, RunBoard.TapY - 2, 0);
+        tile.Transform.Position = new System.Numerics.Vector3(tile.Transform.Position.X, t.Board.TapY - 2, 0);
         t.Board.Step(3);
         Assert.Equal(GameState.PRE_GAME_OVER, t.Game.gameState);
         Assert.Equal(0, t.Count("tutorial-hand"));

@@ -74,4 +74,25 @@ public class ScreenTests : GameTestBase
         Assert.Equal("Game", Scenes.ActiveName);
         Assert.Equal(("tutorial", GameMode.StoryMode), (LevelController.ins!.GetCurrentSong()!.id, LevelController.ins.gameMode));
     }
+
+    [Theory]
+    [InlineData(true, 0)]  // marked free in the catalogue, yet locked
+    [InlineData(false, 7)] // more views counted than it needs, yet locked
+    [InlineData(false, 0)]
+    public void A_locked_row_never_asks_for_x0_views(bool markedFree, int watched)
+    {
+        if (markedFree)
+            WriteAsset("Data/songs.json", CatalogueJson.Replace("\"songName\": \"One\", \"singer\": \"Amber\", \"week\": 0", "\"songName\": \"One\", \"singer\": \"Amber\", \"week\": 0, \"unlock\": true"));
+        Scenes.Register(new LevelSelectScene());
+        Scenes.LoadNow(LevelSelectScene.Name);
+        Frames(2);
+        GameStatic.ins!.setNumberAdsOfSong("amber_one", watched);
+        var list = Entity.FindFirst<ListSongController>()!;
+        list.scroller!.ReloadData();
+        Frames(2);
+        var cell = Enumerable.Range(0, list.listSongs.Count).Select(r => list.scroller.CellViewAt(r)?.GetComponent<SongUI>())
+            .First(c => c != null && c.songID == "amber_one")!;
+        Assert.True(cell.unlockButton!.ActiveSelf);
+        Assert.Equal("x1", cell.numAdsRemainText!.Content);
+    }
 }

@@ -24,10 +24,6 @@ public sealed class ScreenWalkTests : RealGameTest
     {
         Scenes.LoadNow("Home");
         var walk = ScreenWalk.Begin();
-        // Known: the custom-song screen's loading overlay never closes (back and Esc are covered by
-        // it). The custom-song screen is being mended on another branch (issue 9, item 5); drop this
-        // line when it has landed, so that the walk holds that screen too.
-        walk.knownExceptions["RhythmConverter"] = "the custom-song screen's loading overlay never closes";
         for (int frame = 0; frame < 2_000_000 && !walk.Finished; frame++) engine.Step();
         foreach (var line in walk.Report) output.WriteLine(line);
 

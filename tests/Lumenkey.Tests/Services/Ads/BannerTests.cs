@@ -150,9 +150,43 @@ public class BannerTests : AdsTestBase
         Assert.Equal("Chào", slot.text!.Content);
         Assert.Equal(new Vector2(4, 2), new Vector2(slot.image!.Sprite!.Texture.Width, slot.image.Sprite.Texture.Height));
         Assert.Equal(png, File.ReadAllBytes(Path.Combine(DataDir, "image", "home-fullscreen")));
-        Assert.True(BackendTests.StepUntil(Engine, () => Count(LogLevel.Error, "missing.png") > 0));
+        Assert.True(BackendTests.StepUntil(Engine, () => Count(LogLevel.Error, "404") > 0));
         Assert.False(slot.imageBg.Entity.ActiveSelf);
         Assert.Null(slot.imageBg.Sprite);
+    }
+
+    // A 3 x 2 red GIF.
+    /// <summary>A small picture of <paramref name="w"/> x <paramref name="h"/> pixels in the format of <paramref name="ext"/>, written by the engine's image library.</summary>
+    static byte[] PictureOf(string ext, int w, int h)
+    {
+        var img = Raylib_cs.Raylib.GenImageColor(w, h, new Raylib_cs.Color(200, 40, 40, 255));
+        var tmp = Path.Combine(Path.GetTempPath(), "lk-pic-" + Guid.NewGuid().ToString("N") + ext);
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.ExportImage(img, tmp), "the image library cannot write " + ext);
+            return File.ReadAllBytes(tmp);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+            File.Delete(tmp);
+        }
+    }
+
+    [Theory]
+    [InlineData(".gif")]
+    [InlineData(".jpg")]
+    public void A_banner_picture_in_another_format_than_png_is_shown(string ext)
+    {
+        byte[] picture = ext == ".gif" ? Convert.FromBase64String("R0lGODlhAwACAIAAAP8AAAAAACwAAAAAAwACAAACBAQIECgAOw==") : PictureOf(ext, 3, 2);
+        using var server = new RecordingServer();
+        BackendTests.UseServer(server.Root);
+        server.ByPath["/pic" + ext] = (200, picture);
+        server.Body = "{\"list\":[" + $"{{\"gameId\":\"{App}\",\"adsId\":\"home-fullscreen\",\"imageUrl\":\"{server.Root}/pic{ext}\"}}]}}";
+        new Entity("GSRestAPI").AddComponent<GSRestAPI>();
+        var slot = Slot("home-fullscreen", fromServer: true);
+        Assert.True(BackendTests.StepUntil(Engine, () => slot.image!.Sprite != null), "no " + ext + " picture on the banner");
+        Assert.Equal(new Vector2(3, 2), new Vector2(slot.image!.Sprite!.Texture.Width, slot.image.Sprite.Texture.Height));
     }
 
     [Fact]

@@ -52,6 +52,56 @@ public class ForcedUpdateTests : AdsTestBase
         Assert.Single(FrcUpdt.listBanner!);
     }
 
+    void ServeNotice() =>
+        server.Body = "{\"list\":[{\"gameId\":\"" + GameConfig.PACKAGE_ID + ".Android\",\"adsId\":\"FrcUpdt\",\"url\":\"https://store.example.org/app\"}]}";
+
+    /// <summary>The mode screen and the result's next button (a finished song) both make the check; the notice then outlives the scene.</summary>
+    [Theory]
+    [InlineData("mode screen")]
+    [InlineData("finished song")]
+    public void The_notice_comes_from_the_real_screens_and_stays_over_the_next_scene(string where)
+    {
+        ServeNotice();
+        Scenes.Register("Home", () => new Entity("HomeRoot"));
+        Scenes.Register("Game", () => new Entity("GameRoot"));
+        if (where == "mode screen") { Scenes.Register(new Lumenkey.SceneBuilders.ModeSelectScene()); Scenes.LoadNow(Lumenkey.SceneBuilders.ModeSelectScene.Name); }
+        else
+        {
+            // The built stages, so the run's set-up finds the song's stage.
+            Assets.Mount(Path.Combine(AppContext.BaseDirectory, "assets"));
+            Scenes.Register("RunScene", new Lumenkey.SceneBuilders.GameScene().Build);
+            Scenes.LoadNow("RunScene");
+            Frames(2);
+            var next = Entity.FindFirst<Lumenkey.Gameplay.GameController>(true)!.gameUI!.gGameResult!.Transform.Find("BtnNext")!.Entity.GetComponent<Lumenkey.Engine.UI.Button>()!;
+            // The end of the music brings up the result, whose next button leaves the run.
+            Lumenkey.Gameplay.GameController.THIS!.EndSong();
+            Frames(2);
+            next.Press();
+        }
+        Assert.True(BackendTests.StepUntil(Engine, () => FrcUpdt.Current?.shown != null), "no notice from the " + where);
+        Scenes.LoadNow("Home");
+        Frames(2);
+        Assert.NotNull(FrcUpdt.Current?.shown);
+        Assert.Contains(DrawingSystem.Current!.List.Items, i => i.Owner is Text t && t.Content == FrcUpdt.Message);
+    }
+
+    [Theory]
+    [InlineData(200, "{}")]
+    [InlineData(200, "{\"list\":[]}")]
+    [InlineData(500, "oops")]
+    public void A_check_kept_across_scenes_goes_when_there_is_nothing_to_show_so_the_next_screen_checks_again(int status, string reply)
+    {
+        server.Status = status;
+        server.Body = reply;
+        var kept = FrcUpdt.StartAcrossScenes();
+        Assert.True(BackendTests.StepUntil(Engine, () => !kept), "the kept check stays");
+        Assert.Null(FrcUpdt.Current);
+        ServeNotice();
+        server.Status = 200;
+        var next = NewCheck();
+        Assert.True(BackendTests.StepUntil(Engine, () => next.shown != null));
+    }
+
     [Theory]
     [InlineData(0, "{\"list\":[{\"gameId\":\"Android\",\"adsId\":\"FrcUpdt\",\"url\":\"https://x.org\"}]}")] // backend off
     [InlineData(1, "{\"list\":[{\"gameId\":\"Android\",\"adsId\":\"FrcUpdt\",\"url\":\"https://x.org\"}]}")] // platform-only form does not match
