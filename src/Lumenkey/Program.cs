@@ -15,7 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var o = new EngineOptions();
+        var o = new EngineOptions().ForGame();
         string? screenshot = null, scriptFile = null, scene = null;
         bool headless = false;
         LaunchOptions.Clear();

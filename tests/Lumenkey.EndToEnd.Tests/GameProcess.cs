@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
 
-// Each end-to-end test starts its own game process with its own data folder; running them one at a
-// time keeps a slow machine from pushing a window run past its time limit.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each end-to-end test starts its own game process with its own data folder and, without a
+// display, its own virtual screen, so the test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
 
 namespace Lumenkey.EndToEnd.Tests;
 
@@ -24,12 +24,17 @@ public sealed class GameRun
 /// <summary>
 /// Runs the built game binary (it builds nothing): beside the test assembly, or LUMENKEY_GAME.
 /// Every run gets a fresh --data folder, a time limit after which the process is killed, and its
-/// output and log captured. With no display the run goes through xvfb-run when that is installed.
+/// output and log captured. With no display each window run gets a virtual screen of its own (an
+/// Xvfb that picks a free display number itself, else xvfb-run -a), so runs may go side by side.
+/// Settings for the game go in <see cref="Environment"/>, never in this process's environment.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
     public readonly string WorkDir;
     private readonly List<string> _dataDirs = new();
+
+    /// <summary>Environment variables every run of this game process gets (for example LUMENKEY_* settings).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
 
     public GameProcess()
     {
@@ -41,7 +46,7 @@ public sealed class GameProcess : IDisposable
     {
         get
         {
-            var env = Environment.GetEnvironmentVariable("LUMENKEY_GAME");
+            var env = System.Environment.GetEnvironmentVariable("LUMENKEY_GAME");
             if (!string.IsNullOrWhiteSpace(env)) return env;
             var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumenkey.exe" : "Lumenkey");
             if (File.Exists(apphost)) return apphost;
@@ -50,20 +55,55 @@ public sealed class GameProcess : IDisposable
     }
 
     public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static readonly Lazy<string?> XvfbRun = new(() =>
+    private static string? OnPath(string name)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {
-            var p = Path.Combine(dir, "xvfb-run");
+            var p = Path.Combine(dir, name);
             if (File.Exists(p)) return p;
         }
         return null;
-    });
+    }
 
-    /// <summary>True when a window can be opened (a display, or xvfb-run to make one).</summary>
-    public static bool CanOpenWindow => HasDisplay || XvfbRun.Value is not null;
+    private static readonly Lazy<string?> XvfbRun = new(() => OnPath("xvfb-run"));
+    private static readonly Lazy<string?> Xvfb = new(() => OnPath("Xvfb"));
+
+    /// <summary>
+    /// A virtual screen of this run's own: Xvfb chooses a free display and writes its number
+    /// (-displayfd), so screens started side by side never race for one. Null when it does not come up.
+    /// </summary>
+    private static Process? StartScreen(out string display)
+    {
+        display = "";
+        if (Xvfb.Value is not { } xvfb) return null;
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out var n))
+        {
+            display = ":" + n;
+            return p;
+        }
+        StopScreen(p);
+        return null;
+    }
+
+    private static void StopScreen(Process? screen)
+    {
+        if (screen == null) return;
+        try { if (!screen.HasExited) screen.Kill(); screen.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        screen.Dispose();
+    }
+
+    /// <summary>True when a window can be opened (a display, or Xvfb or xvfb-run to make one).</summary>
+    public static bool CanOpenWindow => HasDisplay || Xvfb.Value is not null || XvfbRun.Value is not null;
 
     public string NewDataDir()
     {
@@ -98,14 +138,21 @@ public sealed class GameProcess : IDisposable
 
         bool headless = all.Contains("--headless");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WorkDir };
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         var game = GameBinary;
         var launch = new List<string>();
-        if (!headless && !HasDisplay && XvfbRun.Value is { } xvfb)
+        Process? screen = null;
+        psi.FileName = "";
+        if (!headless && !HasDisplay)
         {
-            psi.FileName = xvfb;
-            launch.AddRange(new[] { "-a", "-s", "-screen 0 1280x1024x24" });
+            screen = StartScreen(out var display);
+            if (screen != null) psi.Environment["DISPLAY"] = display;
+            else if (XvfbRun.Value is { } xvfbRun)
+            {
+                psi.FileName = xvfbRun;
+                launch.AddRange(new[] { "-a", "-s", "-screen 0 1280x1024x24" });
+            }
         }
-        else psi.FileName = "";
         if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
         {
             if (psi.FileName == "") psi.FileName = "dotnet"; else launch.Add("dotnet");
@@ -118,6 +165,12 @@ public sealed class GameProcess : IDisposable
         launch.AddRange(all);
         foreach (var a in launch) psi.ArgumentList.Add(a);
 
+        try { return RunProcess(psi, timeout, killAfter, dataDir); }
+        finally { StopScreen(screen); }
+    }
+
+    private static GameRun RunProcess(ProcessStartInfo psi, TimeSpan timeout, TimeSpan? killAfter, string dataDir)
+    {
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

@@ -6,17 +6,16 @@ namespace Lumenkey.EndToEnd.Tests;
 /// <summary>
 /// The main road in the real window with a fresh data folder: Home's play leads a new player into a
 /// run of the first song, the autoplay driver presses the lanes as the tiles reach the tap line, the
-/// result shows and the high score is kept across a restart; a run with no input ends in the
-/// revival offer, whose declined or accepted ad leads to the game-over panel or back into the run.
+/// result shows and the high score is kept across a restart.
 /// </summary>
 public class MainRoadTests : IDisposable
 {
     private readonly GameProcess _game = new();
 
-    static string AssetsDir => Path.Combine(Path.GetDirectoryName(GameProcess.GameBinary)!, "assets");
+    internal static string AssetsDir => Path.Combine(Path.GetDirectoryName(GameProcess.GameBinary)!, "assets");
 
     /// <summary>Song identifiers in catalogue order, from the built-in catalogue beside the game.</summary>
-    static List<string> SongIds()
+    internal static List<string> SongIds()
     {
         var file = Path.Combine(AssetsDir, "Data", "songs.json");
         Assert.True(File.Exists(file), "no built-in catalogue at " + file + " (scripts/setup builds the content)");
@@ -46,7 +45,7 @@ public class MainRoadTests : IDisposable
         Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
         var first = SongIds()[0];
         var midSong = _game.PathIn("mid-song.png");
-        // The home screen comes up about 3 s after the start; its play button is at 40 % height.
+        // The home screen comes up about 1.3 s after the start; its play button is at 40 % height.
         var script = _game.WriteScript("road.txt", $"""
             at 5 tap 270 576
             at 22 screenshot {midSong}
@@ -81,58 +80,6 @@ public class MainRoadTests : IDisposable
         var after = StoredInts(run.DataDir);
         Assert.Equal(score, after["high_score_" + first]);
         Assert.Equal(2, after["number_time_play_game"]);
-    }
-
-    /// <summary>A run of the second song (the first cannot be lost) with nobody playing, under an ad outcome.</summary>
-    GameRun LoseWithAd(string outcome, string seconds)
-    {
-        var second = SongIds()[1];
-        var prior = Environment.GetEnvironmentVariable("LUMENKEY_REWARDED_AD_OUTCOME");
-        var priorSeconds = Environment.GetEnvironmentVariable("LUMENKEY_AD_SECONDS");
-        Environment.SetEnvironmentVariable("LUMENKEY_REWARDED_AD_OUTCOME", outcome);
-        Environment.SetEnvironmentVariable("LUMENKEY_AD_SECONDS", "0.5");
-        try
-        {
-            var script = _game.WriteScript("lose-" + outcome + ".txt", $"at {seconds} quit\n");
-            return _game.Run(TimeSpan.FromMinutes(3), "--script", script, "--song", second);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("LUMENKEY_REWARDED_AD_OUTCOME", prior);
-            Environment.SetEnvironmentVariable("LUMENKEY_AD_SECONDS", priorSeconds);
-        }
-    }
-
-    [Fact]
-    public void A_run_without_input_ends_in_the_revival_offer_and_a_declined_ad_in_the_game_over_panel()
-    {
-        Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
-        var run = LoseWithAd("skip", "36");
-        var log = run.LogFile;
-        Assert.False(run.TimedOut, run.ToString());
-        Assert.Equal(0, run.ExitCode);
-        int lost = log.IndexOf("PreGameOver", StringComparison.Ordinal);
-        Assert.True(lost > 0, "the run was never lost:\n" + log);
-        int offer = log.IndexOf("Revival offer: counting down", lost, StringComparison.Ordinal);
-        Assert.True(offer > 0, "no revival offer after the loss");
-        int over = log.IndexOf("GameOver", offer, StringComparison.Ordinal);
-        Assert.True(over > 0, "a declined ad did not end the run");
-        Assert.DoesNotContain("Revival offer: ad completed", log);
-    }
-
-    [Fact]
-    public void An_accepted_revival_ad_puts_the_player_back_into_the_run()
-    {
-        Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
-        var run = LoseWithAd("grant", "62");
-        var log = run.LogFile;
-        Assert.False(run.TimedOut, run.ToString());
-        int lost = log.IndexOf("PreGameOver", StringComparison.Ordinal);
-        Assert.True(lost > 0, "the run was never lost:\n" + log);
-        int revived = log.IndexOf("Revival offer: ad completed", lost, StringComparison.Ordinal);
-        Assert.True(revived > 0, "the ad did not revive:\n" + log);
-        // Back in the run: nobody plays, so the bar empties again and a second offer follows.
-        Assert.True(log.IndexOf("PreGameOver", revived, StringComparison.Ordinal) > 0, "the run did not go on after the revival");
     }
 
     public void Dispose() => _game.Dispose();

@@ -42,7 +42,7 @@ static class ListBench
         foreach (var mode in new[] { "still", "scroll position +23 a frame", "dragged by a finger" })
         {
             var data = FrameStats.TempData("list");
-            var engine = EngineHost.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
+            var engine = EngineHost.CreateHeadless(new EngineOptions { Fonts = BenchFonts.Faces, DataFolder = data, LogFile = false, Silent = true });
             try
             {
                 var list = Build();

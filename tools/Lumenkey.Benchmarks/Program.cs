@@ -15,6 +15,10 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["list"] = ListBench.Run,
     ["allocation"] = GameFrameBench.Allocations,
     ["dense"] = GameFrameBench.DenseCharts,
+    // start-up, memory and stage-change figures (need a display: xvfb-run -a)
+    ["startup"] = LaunchBench.Startup,
+    ["songs"] = SongChainBench.Run,
+    ["peak"] = LaunchBench.DensestPeak,
 };
 if (args.Length == 2 && args[0] == "shot") { ShotCheck.Run(args[1]); return 0; }
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

@@ -42,7 +42,7 @@ static class SceneBench
                  })
         {
             var data = FrameStats.TempData("scene");
-            var o = new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" };
+            var o = new EngineOptions { Fonts = BenchFonts.Faces, DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" };
             var engine = window ? EngineHost.CreateWindow(o) : EngineHost.CreateHeadless(o);
             try
             {

@@ -17,7 +17,7 @@ static class ShotCheck
     {
         FrameStats.Quietly();
         var data = FrameStats.TempData("shot");
-        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey picture check" });
+        var engine = EngineHost.CreateWindow(new EngineOptions { Fonts = BenchFonts.Faces, DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey picture check" });
         try
         {
             new Entity("Camera").AddComponent<Camera>();

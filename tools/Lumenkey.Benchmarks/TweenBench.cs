@@ -12,7 +12,7 @@ static class TweenBench
     {
         Log.MinimumStderrLevel = LogLevel.Warn;
         var data = Path.Combine(Path.GetTempPath(), "lk-bench-" + Environment.ProcessId);
-        var engine = EngineHost.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false });
+        var engine = EngineHost.CreateHeadless(new EngineOptions { Fonts = BenchFonts.Faces, DataFolder = data, LogFile = false });
         try
         {
             var entities = new Entity[500];

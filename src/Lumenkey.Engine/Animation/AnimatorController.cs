@@ -105,6 +105,17 @@ public sealed class AnimatorController
     /// </summary>
     public static AnimatorController? Parse(string json, Func<string, Sprite?> loadSprite, string origin = "")
     {
+        // Undecodable text (a lone surrogate escape) and out-of-range numbers surface while the tree is walked.
+        try { return ParseTree(json, loadSprite, origin); }
+        catch (Exception e) when (JsonRead.IsDataError(e))
+        {
+            Log.Warn($"Animator: {origin}: not readable ({e.Message})");
+            return null;
+        }
+    }
+
+    static AnimatorController? ParseTree(string json, Func<string, Sprite?> loadSprite, string origin)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex)
@@ -238,7 +249,7 @@ public sealed class AnimatorController
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     static float? Num(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : null;
+        e.TryGetProperty(name, out var v) && JsonRead.TryFloat(v, out var f) ? f : null;
 
     static string? AssetRef(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Object ? Str(v, "$asset") : null;

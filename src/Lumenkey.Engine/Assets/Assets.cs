@@ -33,7 +33,10 @@ public sealed class AssetRequest<T> : AsyncOp where T : class
 /// A "#name" suffix (a sprite in an atlas) is passed to the loader and not used to find the file.
 /// Paths that are rooted, hold "..", use backslashes, or would leave their folder are refused.
 /// A missing or refused resource yields null and one log line. Loaded resources are cached per type
-/// and path until a mount changes or <see cref="ClearCache"/>.
+/// and path for the scene that loaded them: a scene load empties the cache, and what the new scene
+/// asks for again is handed back as the same object while something (a kept object) still uses it,
+/// else loaded afresh. So a picture only an old scene used can be freed. A mount change or
+/// <see cref="ClearCache"/> forgets everything.
 /// </summary>
 public static class Assets
 {
@@ -42,6 +45,8 @@ public static class Assets
     private static readonly Dictionary<Type, Loader> Loaders = new();
     private static readonly List<string> MountRoots = new();
     private static readonly Dictionary<(Type, string), object> Cache = new();
+    /// <summary>What earlier scenes loaded, while it is still alive somewhere.</summary>
+    private static readonly Dictionary<(Type, string), WeakReference<object>> Earlier = new();
     private static readonly List<Action> Pending = new();
     private static readonly object Gate = new();
 
@@ -60,13 +65,25 @@ public static class Assets
         lock (Gate)
         {
             Loaders[typeof(T)] = new Loader(extensions.ToArray(), (f, p) => load(f, p));
-            Cache.Clear();
+            ForgetAll();
         }
     }
 
     public static bool HasLoader(Type t) { lock (Gate) return Loaders.ContainsKey(t); }
 
     public static IReadOnlyList<string> Mounts { get { lock (Gate) return MountRoots.ToArray(); } }
+
+    /// <summary>
+    /// Raised with the full path of a file that was found but could not be read or made into its
+    /// asset (a damaged download, for one). Runs on the loading thread; listeners must not throw.
+    /// </summary>
+    public static event Action<string>? LoadFailed;
+
+    static void ReportFailure(string file)
+    {
+        try { LoadFailed?.Invoke(file); }
+        catch (Exception e) { Log.Warn($"Assets: a load-failure listener failed: {e.Message}"); }
+    }
 
     /// <summary>Adds a folder laid out like assets/ (a downloaded pack); it is searched before assets/.</summary>
     public static void Mount(string root)
@@ -78,7 +95,7 @@ public static class Assets
         {
             MountRoots.RemoveAll(r => r == full);
             MountRoots.Insert(0, full);
-            Cache.Clear();
+            ForgetAll();
         }
     }
 
@@ -89,18 +106,32 @@ public static class Assets
         lock (Gate)
         {
             MountRoots.RemoveAll(r => r == full);
-            Cache.Clear();
+            ForgetAll();
         }
     }
 
-    public static void ClearCache() { lock (Gate) Cache.Clear(); }
+    public static void ClearCache() { lock (Gate) ForgetAll(); }
+
+    private static void ForgetAll() { Cache.Clear(); Earlier.Clear(); }
+
+    /// <summary>A scene is about to be built: what the last one loaded is held only while in use.</summary>
+    internal static void BeginScene()
+    {
+        lock (Gate)
+        {
+            foreach (var key in Earlier.Keys.ToArray())
+                if (!Earlier[key].TryGetTarget(out _)) Earlier.Remove(key);
+            foreach (var (key, value) in Cache) Earlier[key] = new WeakReference<object>(value);
+            Cache.Clear();
+        }
+    }
 
     internal static void Reset()
     {
         lock (Gate)
         {
             MountRoots.Clear();
-            Cache.Clear();
+            ForgetAll();
             Pending.Clear();
             _pendingCount = 0;
         }
@@ -120,6 +151,11 @@ public static class Assets
         lock (Gate)
         {
             if (Cache.TryGetValue((type, path), out var hit)) return hit;
+            if (Earlier.TryGetValue((type, path), out var earlier) && earlier.TryGetTarget(out var still))
+            {
+                Cache[(type, path)] = still;
+                return still;
+            }
             Loaders.TryGetValue(type, out loader);
         }
         if (loader is null)
@@ -138,9 +174,10 @@ public static class Assets
         catch (Exception e)
         {
             Log.Error($"Assets: {type.Name} \"{path}\" could not be read from {file}: {e.GetBaseException().Message}");
+            ReportFailure(file);
             return null;
         }
-        if (asset is null) { Log.Warn($"Assets: {type.Name} \"{path}\" could not be made from {file}"); return null; }
+        if (asset is null) { Log.Warn($"Assets: {type.Name} \"{path}\" could not be made from {file}"); ReportFailure(file); return null; }
         lock (Gate) Cache[(type, path)] = asset;
         return asset;
     }

@@ -36,7 +36,7 @@ public sealed class Template
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
             var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != Format)
+            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("format", out var f) || !f.ValueEquals(Format))
             {
                 Log.Error($"Template \"{name}\": not a {Format} file");
                 return null;
@@ -48,14 +48,31 @@ public sealed class Template
             }
             return new Template(name, path, root.Clone());
         }
-        catch (JsonException e)
+        catch (Exception e) when (JsonRead.IsDataError(e))
         {
             Log.Error($"Template \"{name}\": bad JSON ({e.Message})");
             return null;
         }
     }
 
-    public Entity Instantiate(Transform? parent = null) => new Builder(this).Build(parent);
+    /// <summary>Builds the tree; a template that cannot be built gives an empty stand-in (and a log line).</summary>
+    public Entity Instantiate(Transform? parent = null) =>
+        new Builder(this).Build(parent, out _) ?? Stub(parent);
+
+    /// <summary>Builds the tree, or gives null with the reason when the template cannot be built.</summary>
+    public Entity? TryInstantiate(Transform? parent, out string error)
+    {
+        var e = new Builder(this).Build(parent, out var why);
+        error = why ?? "";
+        return e;
+    }
+
+    private Entity Stub(Transform? parent)
+    {
+        var stub = new Entity(Name);
+        if (parent is not null && parent != null) stub.Transform.SetParent(parent, false);
+        return stub;
+    }
 
     public override string ToString() => $"Template {Name}";
 
@@ -69,20 +86,23 @@ public sealed class Template
 
         public Builder(Template t) => _t = t;
 
-        public Entity Build(Transform? parent)
+        public Entity? Build(Transform? parent, out string? error)
         {
             bool rootActive;
-            try { _root = MakeEntity(_t._root, "", null, out rootActive); }
-            catch (InvalidOperationException e)
+            error = null;
+            try
             {
-                // Too large to build: nothing of it is kept, and an empty stand-in is returned.
-                foreach (var made in _byPath.Values) EngineObject.DestroyNow(made);
-                Log.Error($"Template \"{_t.Name}\" not built: {e.Message}");
-                var stub = new Entity(_t.Name);
-                if (parent is not null && parent != null) stub.Transform.SetParent(parent, false);
-                return stub;
+                _root = MakeEntity(_t._root, "", null, out rootActive);
+                foreach (var (c, fields) in _fields) SetFields(c, fields);
             }
-            foreach (var (c, fields) in _fields) SetFields(c, fields);
+            catch (Exception e) when (JsonRead.IsDataError(e))
+            {
+                // Too large or unreadable: nothing of it is kept.
+                foreach (var made in _byPath.Values) EngineObject.DestroyNow(made);
+                error = $"not built: {e.Message}";
+                Log.Error($"Template \"{_t.Name}\" {error}");
+                return null;
+            }
             if (parent is not null && parent != null) _root.Transform.SetParent(parent, false);
             _root._activeSelf = rootActive;
             World.RefreshActivationSilently(_root);
@@ -104,7 +124,7 @@ public sealed class Template
             {
                 if (tr.TryGetProperty("position", out var p) && TryVec3(p, out var v)) e.Transform.LocalPosition = v;
                 if (tr.TryGetProperty("scale", out var s) && TryVec3(s, out var sc, 1)) e.Transform.LocalScale = sc;
-                if (tr.TryGetProperty("rotation", out var r) && r.ValueKind == JsonValueKind.Number) e.Transform.LocalRotation = r.GetSingle();
+                if (tr.TryGetProperty("rotation", out var r) && JsonRead.TryFloat(r, out var rot)) e.Transform.LocalRotation = rot;
             }
             if (e.Transform is RectTransform rt && node.TryGetProperty("recttransform", out var rtn) && rtn.ValueKind == JsonValueKind.Object)
             {
@@ -121,6 +141,7 @@ public sealed class Template
             {
                 foreach (var cn in comps.EnumerateArray())
                 {
+                    if (cn.ValueKind != JsonValueKind.Object) { Log.Warn($"Template \"{_t.Name}\": a component of \"{path}\" is not an object; skipped"); continue; }
                     var typeName = Str(cn, "type");
                     var type = typeName is null ? null : ComponentTypes.Find(typeName);
                     if (type is null) { Log.Warn($"Template \"{_t.Name}\": unknown component type \"{typeName}\" on \"{path}\"; skipped"); continue; }
@@ -208,37 +229,37 @@ public sealed class Template
                 if (v.ValueKind == JsonValueKind.Null) return true;
                 t = under;
             }
-            if (v.ValueKind == JsonValueKind.Object)
-            {
-                if (v.TryGetProperty("$ref", out var r)) return ResolveRef(r, v, t, out value, out why);
-                if (v.TryGetProperty("$asset", out var a)) return ResolveAsset(a, t, out value, out why);
-                if (v.TryGetProperty("$template", out var tp))
-                {
-                    if (!t.IsAssignableFrom(typeof(Template))) { why = $"a template does not fit {t.Name}"; return false; }
-                    if (tp.ValueKind != JsonValueKind.String) { why = "$template needs a path"; return false; }
-                    value = Assets.Load<Template>(tp.GetString()!);
-                    return true;
-                }
-            }
             try
             {
+                if (v.ValueKind == JsonValueKind.Object)
+                {
+                    if (v.TryGetProperty("$ref", out var r)) return ResolveRef(r, v, t, out value, out why);
+                    if (v.TryGetProperty("$asset", out var a)) return ResolveAsset(a, t, out value, out why);
+                    if (v.TryGetProperty("$template", out var tp))
+                    {
+                        if (!t.IsAssignableFrom(typeof(Template))) { why = $"a template does not fit {t.Name}"; return false; }
+                        if (JsonRead.Text(tp) is not string tpath) { why = "$template needs a path"; return false; }
+                        value = Assets.Load<Template>(tpath);
+                        return true;
+                    }
+                }
                 if (v.ValueKind == JsonValueKind.Null)
                 {
                     if (t.IsValueType) { why = "null for a value"; return false; }
                     return true;
                 }
-                if (t == typeof(string)) { if (v.ValueKind != JsonValueKind.String) { why = "not text"; return false; } value = v.GetString(); return true; }
+                if (t == typeof(string)) { if (JsonRead.Text(v) is not string text) { why = "not text"; return false; } value = text; return true; }
                 if (t == typeof(bool)) { if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { why = "not a bool"; return false; } value = v.GetBoolean(); return true; }
                 if (t.IsEnum)
                 {
-                    if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var ev) && Enum.IsDefined(t, ev!)) { value = ev; return true; }
+                    if (JsonRead.Text(v) is string en && Enum.TryParse(t, en, false, out var ev) && Enum.IsDefined(t, ev!)) { value = ev; return true; }
                     if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var ei)) { value = Enum.ToObject(t, ei); return true; }
                     why = $"not a {t.Name} name"; return false;
                 }
                 if (t == typeof(int)) { if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) { value = i; return true; } why = "not a 32-bit integer"; return false; }
                 if (t == typeof(long)) { if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l)) { value = l; return true; } why = "not an integer"; return false; }
-                if (t == typeof(float)) { if (v.ValueKind == JsonValueKind.Number) { value = v.GetSingle(); return true; } why = "not a number"; return false; }
-                if (t == typeof(double)) { if (v.ValueKind == JsonValueKind.Number) { value = v.GetDouble(); return true; } why = "not a number"; return false; }
+                if (t == typeof(float)) { if (JsonRead.TryFloat(v, out var fl)) { value = fl; return true; } why = "not a finite number"; return false; }
+                if (t == typeof(double)) { if (JsonRead.TryDouble(v, out var db)) { value = db; return true; } why = "not a finite number"; return false; }
                 if (t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong) || t == typeof(decimal))
                 {
                     if (v.ValueKind != JsonValueKind.Number) { why = "not a number"; return false; }
@@ -248,19 +269,19 @@ public sealed class Template
                 if (t == typeof(Vector3)) { if (TryVec3(v, out var v3)) { value = v3; return true; } why = "not [x, y, z]"; return false; }
                 if (t == typeof(Vector4))
                 {
-                    if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4) { value = new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()); return true; }
+                    if (TryFloats(v, 4, 4, out var f4)) { value = new Vector4(f4[0], f4[1], f4[2], f4[3]); return true; }
                     why = "not [x, y, z, w]"; return false;
                 }
                 if (t == typeof(Color))
                 {
-                    if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) { value = c; return true; }
-                    if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
-                    { value = new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() == 4 ? v[3].GetSingle() : 1f); return true; }
+                    if (JsonRead.Text(v) is string hex && Color.TryParseHex(hex, out var c)) { value = c; return true; }
+                    if (TryFloats(v, 3, 4, out var fc))
+                    { value = new Color(fc[0], fc[1], fc[2], fc.Length == 4 ? fc[3] : 1f); return true; }
                     why = "not a colour"; return false;
                 }
                 if (t == typeof(Rect))
                 {
-                    if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4) { value = new Rect(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()); return true; }
+                    if (TryFloats(v, 4, 4, out var fr)) { value = new Rect(fr[0], fr[1], fr[2], fr[3]); return true; }
                     why = "not [x, y, w, h]"; return false;
                 }
                 if (t.IsArray && t.GetArrayRank() == 1)
@@ -304,7 +325,7 @@ public sealed class Template
                     value = obj; return true;
                 }
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            catch (Exception e) when (JsonRead.IsDataError(e))
             {
                 why = e.Message; return false;
             }
@@ -315,13 +336,14 @@ public sealed class Template
         private bool ResolveRef(JsonElement r, JsonElement obj, Type t, out object? value, out string? why)
         {
             value = null; why = null;
-            if (r.ValueKind != JsonValueKind.String) { why = "$ref needs a path"; return false; }
-            var path = r.GetString()!.Trim('/');
+            if (JsonRead.Text(r) is not string refPath) { why = "$ref needs a readable path"; return false; }
+            var path = refPath.Trim('/');
             if (!_byPath.TryGetValue(path, out var e)) { why = $"no entity \"{path}\" in the template"; return false; }
             if (obj.TryGetProperty("component", out var cn) && cn.ValueKind == JsonValueKind.String)
             {
-                var ct = ComponentTypes.Find(cn.GetString()!);
-                if (ct is null) { why = $"unknown component type \"{cn.GetString()}\""; return false; }
+                var cname = JsonRead.Text(cn);
+                var ct = cname is null ? null : ComponentTypes.Find(cname);
+                if (ct is null) { why = $"unknown component type \"{cname}\""; return false; }
                 var comp = e.GetComponent(ct);
                 if (comp is null) { why = $"\"{path}\" has no {ct.Name}"; return false; }
                 if (!t.IsInstanceOfType(comp)) { why = $"{ct.Name} does not fit {t.Name}"; return false; }
@@ -341,26 +363,37 @@ public sealed class Template
         private static bool ResolveAsset(JsonElement a, Type t, out object? value, out string? why)
         {
             value = null; why = null;
-            if (a.ValueKind != JsonValueKind.String) { why = "$asset needs a path"; return false; }
+            if (JsonRead.Text(a) is not string apath) { why = "$asset needs a readable path"; return false; }
             var type = t;
             if (!Assets.HasLoader(type)) { why = $"no loader for {t.Name}"; return false; }
-            value = Assets.Load(type, a.GetString()!);
+            value = Assets.Load(type, apath);
             return true; // a missing asset is logged by the loader and leaves null
         }
 
         private static string? Str(JsonElement e, string name) =>
-            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? JsonRead.Text(v) : null;
 
         private static bool? Bool(JsonElement e, string name) =>
-            e.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
+            e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
     }
 
     internal static bool TryVec2(JsonElement v, out Vector2 r)
     {
         r = default;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return false;
-        if (v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number) return false;
-        r = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (!JsonRead.TryFloat(v[0], out var x) || !JsonRead.TryFloat(v[1], out var y)) return false;
+        r = new Vector2(x, y);
+        return true;
+    }
+
+    /// <summary>An array of <paramref name="min"/> to <paramref name="max"/> readable numbers.</summary>
+    private static bool TryFloats(JsonElement v, int min, int max, out float[] r)
+    {
+        r = [];
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max) return false;
+        var f = new float[v.GetArrayLength()];
+        for (int i = 0; i < f.Length; i++) if (!JsonRead.TryFloat(v[i], out f[i])) return false;
+        r = f;
         return true;
     }
 
@@ -369,7 +402,7 @@ public sealed class Template
         r = default;
         if (!TryVec2(v, out var xy)) return false;
         float z = defaultZ;
-        if (v.GetArrayLength() >= 3) { if (v[2].ValueKind != JsonValueKind.Number) return false; z = v[2].GetSingle(); }
+        if (v.GetArrayLength() >= 3 && !JsonRead.TryFloat(v[2], out z)) return false;
         r = new Vector3(xy, z);
         return true;
     }

@@ -8,7 +8,7 @@ public static class Audio
     static bool _toldSilent;
     static readonly List<AudioSource> _sources = new();
 
-    /// <summary>Set before the engine starts to keep the device closed (also: --silent, LUMENKEY_SILENT=1).</summary>
+    /// <summary>Set before the engine starts to keep the device closed (also: --silent, or the application's NAME_SILENT=1).</summary>
     public static bool ForceSilent { get; set; }
 
     /// <summary>True when no device plays: nothing is heard, but every clock keeps time.</summary>
@@ -46,7 +46,7 @@ public static class Audio
         string? reason = null;
         if (headless) reason = "headless";
         else if (silent || ForceSilent || Environment.GetCommandLineArgs().Contains("--silent")) reason = "asked for";
-        else if (Environment.GetEnvironmentVariable("LUMENKEY_SILENT") is "1" or "true") reason = "LUMENKEY_SILENT";
+        else if (Environment.GetEnvironmentVariable(Folders.Variable("SILENT")) is "1" or "true") reason = Folders.Variable("SILENT");
         else
         {
             var device = RaylibAudioBackend.TryOpen(out string why);

@@ -73,16 +73,17 @@ public sealed class Engine
 
     private static Engine Create(EngineOptions o, bool window)
     {
+        EngineOptions.CheckAppName(o.AppName);
         Current?.Shutdown();
         var e = new Engine(o, window);
         Current = e;
-        Folders.Configure(o.DataFolder, o.AssetsFolder);
-        if (o.LogFile) Log.OpenFile(Path.Combine(Folders.Data, "lumenkey.log"));
+        Folders.Configure(o.AppName, o.DataFolder, o.AssetsFolder);
+        if (o.LogFile) Log.OpenFile(Path.Combine(Folders.Data, Folders.AppFolderName + ".log"));
         Log.ResetCounts();
         Time.Reset();
         World.Reset();
         Routines.Reset();
-        InputState.Reset(e.ScreenWidth, e.ScreenHeight);
+        InputState.Reset();
         Scenes.Reset();
         Preferences.Reload();
         Assets.Reset();
@@ -128,11 +129,12 @@ public sealed class Engine
 
     private void OpenWindow()
     {
+        NativeMemory.Configure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(ScreenWidth, ScreenHeight, Options.Title);
+        Raylib.InitWindow(ScreenWidth, ScreenHeight, Options.Title ?? Options.AppName);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, never a close
@@ -352,6 +354,13 @@ public sealed class Engine
         Shutdown();
     }
 
+    /// <summary>The process's largest resident set so far, as the operating system counts it (0 when unknown).</summary>
+    public static long PeakMemoryBytes()
+    {
+        try { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64; }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException) { return 0; }
+    }
+
     /// <summary>Safe from any thread (a signal handler): the loop ends after the current frame.</summary>
     public void RequestQuitFromOutside() => _quitFromOutside = true;
 
@@ -376,7 +385,7 @@ public sealed class Engine
         {
             try { Raylib.CloseWindow(); } catch (Exception e) { Log.Exception(e, "closing the window"); }
         }
-        Log.Info($"Engine stopped after {Time.FrameCount} frames");
+        Log.Info($"Engine stopped after {Time.FrameCount} frames; memory peak {PeakMemoryBytes()} bytes");
         Log.CloseFile();
         if (ReferenceEquals(Current, this)) Current = null;
     }

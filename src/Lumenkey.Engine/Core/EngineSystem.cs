@@ -27,9 +27,24 @@ public abstract class EngineSystem
 
 public sealed class EngineOptions
 {
+    public const string DefaultAppName = "App";
+
+    /// <summary>
+    /// The application's name (letters, digits, '-' and '_'): its data folder under the user's data
+    /// folder is the name in lower case, its environment variables start with the name in upper case
+    /// (NAME_DATA, NAME_ASSETS, NAME_SILENT), its log file is the lower-case name with ".log", and it
+    /// is the window's title unless <see cref="Title"/> is set.
+    /// </summary>
+    public string AppName { get; set; } = DefaultAppName;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Lumenkey";
+    /// <summary>The window's title (null: <see cref="AppName"/>).</summary>
+    public string? Title { get; set; }
+    /// <summary>
+    /// The faces a text draws with when it names none. Text is measured on the CPU from these
+    /// faces, so it measures the same headless and in a window; measuring without them is an error.
+    /// </summary>
+    public Drawing.FontFaces? Fonts { get; set; }
     public bool Resizable { get; set; } = true;
     public int TargetFps { get; set; } = 60;
     /// <summary>No audio device: the silent backend keeps time.</summary>
@@ -42,4 +57,12 @@ public sealed class EngineOptions
     public bool LogFile { get; set; } = true;
     /// <summary>Quit after this many frames (0: run until closed or quit).</summary>
     public int MaxFrames { get; set; }
+
+    /// <summary>The name when it is usable in a folder and a variable name; an ArgumentException otherwise.</summary>
+    internal static string CheckAppName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ArgumentException($"the application name \"{name}\" needs 1 to 64 letters, digits, '-' or '_'");
+        return name;
+    }
 }

@@ -9,7 +9,8 @@ namespace Lumenkey.Engine;
 /// The preference store: int (32-bit), float and text values in one file, prefs.json in the data
 /// folder. A save writes a temporary file beside it, flushes it to the disk and renames it over the
 /// old one, so the file on disk is always either the old or the new store. A file that cannot be
-/// read is renamed aside (prefs.json.damaged-...) with a log line, and a fresh store starts.
+/// fully read is copied aside (prefs.json.damaged-..., never over an earlier copy) with a log line,
+/// and every entry that could be read is kept (and written back at the next save).
 /// The store is saved by Save and when the engine shuts down.
 /// </summary>
 public static class Preferences
@@ -72,11 +73,17 @@ public static class Preferences
     public static bool Save()
     {
         if (_values is null || !_dirty) return true;
-        var path = FilePath;
+        if (!Write(FilePath, _values)) return false;
+        _dirty = false;
+        return true;
+    }
+
+    private static bool Write(string path, Dictionary<string, Value> values)
+    {
         var tmp = path + ".tmp";
         try
         {
-            var bytes = Serialize(_values);
+            var bytes = Serialize(values);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -84,7 +91,6 @@ public static class Preferences
             }
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
-            _dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -110,9 +116,142 @@ public static class Preferences
                 default: strings[k] = v.S ?? ""; break;
             }
         }
-        var root = new JsonObject { ["format"] = "lumenkey-prefs/1", ["int"] = ints, ["float"] = floats, ["string"] = strings };
+        var root = new JsonObject { ["format"] = Format, ["int"] = ints, ["float"] = floats, ["string"] = strings };
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    public const string Format = "lumenkey-prefs/1";
+
+    /// <summary>What a preference file holds: every entry that could be read, and what could not.</summary>
+    public sealed class FileContent
+    {
+        public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+        /// <summary>Everything that was not understood; empty for a sound file.</summary>
+        public List<string> Problems { get; } = new();
+        public int Count => Ints.Count + Floats.Count + Strings.Count;
+    }
+
+    /// <summary>
+    /// Reads a preference file's bytes. Never throws: each well-formed entry is kept, and each thing
+    /// that is not understood (text that is not UTF-8, a missing or other format, a section of the
+    /// wrong type, a mistyped value, a key twice, an unknown field) is named in <see cref="FileContent.Problems"/>.
+    /// </summary>
+    public static FileContent ReadFile(byte[] bytes)
+    {
+        var content = new FileContent();
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (ArgumentException)
+        {
+            content.Problems.Add("not UTF-8 text");
+            text = Encoding.UTF8.GetString(bytes);
+        }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        // A streaming read: everything before a point of damage (a file cut off, a stray byte) is kept.
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 16 });
+        bool formatSeen = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { content.Problems.Add("not a JSON object"); return content; }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = TryText(ref reader);
+                reader.Read();
+                switch (name)
+                {
+                    case "format":
+                        if (formatSeen) content.Problems.Add("\"format\" twice");
+                        formatSeen = true;
+                        var format = reader.TokenType == JsonTokenType.String ? TryText(ref reader) : null;
+                        if (format != Format) content.Problems.Add("format is " + Raw(ref reader) + ", not " + Format);
+                        break;
+                    case "int": ReadSection(ref reader, "int", content); break;
+                    case "float": ReadSection(ref reader, "float", content); break;
+                    case "string": ReadSection(ref reader, "string", content); break;
+                    default: content.Problems.Add(name is null ? "an undecodable field name" : "unknown field " + Quote(name)); break;
+                }
+                reader.Skip(); // the rest of a value not read above
+            }
+            // Nothing may follow the store's object.
+            if (reader.Read()) content.Problems.Add("more after the end");
+        }
+        catch (JsonException e)
+        {
+            content.Problems.Add($"damaged at byte {reader.BytesConsumed} ({e.Message}); the entries before it are kept");
+        }
+        if (!formatSeen) content.Problems.Add("no format");
+        return content;
+    }
+
+    /// <summary>The entries of one section, the reader on its value; each entry is kept as soon as it is read.</summary>
+    private static void ReadSection(ref Utf8JsonReader reader, string kind, FileContent content)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) { content.Problems.Add($"the {kind} section is {Raw(ref reader)}, not an object"); return; }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = TryText(ref reader);
+            reader.Read();
+            if (key is null) { content.Problems.Add($"an undecodable {kind} key"); reader.Skip(); continue; }
+            bool ok = kind switch
+            {
+                "int" => ReadInt(ref reader, out var i) && Put(content, content.Ints, key, i),
+                "float" => ReadFloat(ref reader, out var f) && Put(content, content.Floats, key, f),
+                _ => TryTextValue(ref reader) is string s && Put(content, content.Strings, key, s),
+            };
+            if (!ok) content.Problems.Add($"{kind} {Quote(key)} is {Raw(ref reader)}");
+            reader.Skip();
+        }
+    }
+
+    /// <summary>Keeps an entry; a key already read (in any section) is replaced, and that is a problem too.</summary>
+    private static bool Put<T>(FileContent content, Dictionary<string, T> into, string key, T value)
+    {
+        if (content.Ints.Remove(key) | content.Floats.Remove(key) | content.Strings.Remove(key)) content.Problems.Add($"{Quote(key)} twice");
+        into[key] = value;
+        return true;
+    }
+
+    private static bool ReadInt(ref Utf8JsonReader reader, out int i)
+    {
+        i = 0;
+        return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out i);
+    }
+
+    private static bool ReadFloat(ref Utf8JsonReader reader, out float f)
+    {
+        f = 0;
+        // Non-finite floats are written as their text ("NaN", "Infinity", "-Infinity").
+        if (reader.TokenType == JsonTokenType.String)
+            return TryText(ref reader) is string s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f)
+                   && (float.IsFinite(f) || s is "NaN" or "Infinity" or "-Infinity");
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var d) || !JsonRead.IsReadable(d)) return false;
+        f = (float)d;
+        return true;
+    }
+
+    /// <summary>How a value token was written, for a log line (cut short).</summary>
+    private static string Raw(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "a list",
+        JsonTokenType.String => "\"" + Shorten(Encoding.UTF8.GetString(reader.ValueSpan)) + "\"",
+        _ => Shorten(Encoding.UTF8.GetString(reader.ValueSpan)),
+    };
+
+    private static string? TryTextValue(ref Utf8JsonReader reader) => reader.TokenType == JsonTokenType.String ? TryText(ref reader) : null;
+
+    /// <summary>The text of a name or string token; null when it cannot be decoded (a lone surrogate escape).</summary>
+    private static string? TryText(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string Quote(string s) => "\"" + Shorten(s) + "\"";
+
+    private static string Shorten(string s) => s.Length > 80 ? s[..80] + "..." : s;
 
     private static Dictionary<string, Value> LoadFile()
     {
@@ -121,36 +260,48 @@ public static class Preferences
         try { path = FilePath; } catch (Exception e) { Log.Error($"Preferences: no data folder ({e.Message})"); return values; }
         try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
         if (!File.Exists(path)) return values;
-        try
-        {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
-            if (root["int"] is JsonObject ints)
-                foreach (var (k, n) in ints) values[k] = new Value(Kind.Int, n!.GetValue<int>(), 0, null);
-            if (root["float"] is JsonObject floats)
-                foreach (var (k, n) in floats)
-                {
-                    var jv = n!.AsValue();
-                    float f = jv.TryGetValue<string>(out var s) ? float.Parse(s, CultureInfo.InvariantCulture) : jv.GetValue<float>();
-                    values[k] = new Value(Kind.Float, 0, f, null);
-                }
-            if (root["string"] is JsonObject strings)
-                foreach (var (k, n) in strings) values[k] = new Value(Kind.String, 0, 0, n!.GetValue<string>());
-            return values;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException or OverflowException or ArgumentException)
-        {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (IOException io) { Log.Error($"Preferences: damaged file could not be moved aside: {io.Message}"); }
-            Log.Error($"Preferences file {path} was damaged ({e.Message}); kept as {aside}, starting a fresh store");
-            values.Clear();
-            return values;
-        }
-        catch (IOException e)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be read from {path}: {e.Message}");
             return values;
         }
+        var content = ReadFile(bytes);
+        foreach (var (k, v) in content.Ints) values[k] = new Value(Kind.Int, v, 0, null);
+        foreach (var (k, v) in content.Floats) values[k] = new Value(Kind.Float, 0, v, null);
+        foreach (var (k, v) in content.Strings) values[k] = new Value(Kind.String, 0, 0, v);
+        if (content.Problems.Count > 0)
+        {
+            // The file as it was is kept beside the store before the store is ever written again.
+            var aside = SetAside(path);
+            var shown = string.Join("; ", content.Problems.Take(5)) + (content.Problems.Count > 5 ? $"; and {content.Problems.Count - 5} more" : "");
+            Log.Error($"Preferences file {path} was damaged ({shown}); {values.Count} entries kept, the file as it was kept as {aside ?? "(could not be copied)"}");
+            // The salvaged store replaces the file only once the file is safe beside it.
+            if (aside != null) Write(path, values);
+        }
+        return values;
+    }
+
+    /// <summary>Copies the file to a name no other set-aside copy has; null when the disk refused.</summary>
+    private static string? SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            var aside = n == 0 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Preferences: damaged file could not be set aside: {e.Message}");
+                return null;
+            }
+        }
+        return null;
     }
 }

@@ -127,6 +127,7 @@ public static class Scenes
         try { Unloading?.Invoke(name); } catch (Exception e) { Log.Exception(e, "scene unloading listener"); }
         Engine.Current?.NotifySceneUnloading();
         World.DestroyRoots(includeKept: false);
+        Assets.BeginScene();
         ActiveName = name;
         Time.MarkSceneLoaded();
         try { build(); }

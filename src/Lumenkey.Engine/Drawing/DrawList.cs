@@ -50,7 +50,7 @@ public sealed class DrawItem
 
     internal void Reset()
     {
-        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null;
+        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null; Owner = null!;
     }
 
     public override string ToString() => $"DrawItem({Owner?.Entity?.Name} {Owner?.GetType().Name}{(Text != null ? " \"" + Text + "\"" : "")})";
@@ -60,22 +60,20 @@ public sealed class DrawItem
 public sealed class DrawList
 {
     readonly List<DrawItem> _items = new();
-    readonly List<DrawItem> _pool = new();
     public IReadOnlyList<DrawItem> Items => _items;
     public int Frame { get; internal set; }
     public Color Background { get; internal set; }
 
     /// <summary>
     /// The owner's item for this frame: the one it drew with before (so its vertex lists are already
-    /// the size it needs and a steady frame makes no garbage), else a spare or a new one.
+    /// the size it needs and a steady frame makes no garbage), else a new one.
     /// </summary>
     internal DrawItem Add(Component owner)
     {
         var item = owner._drawItem;
         if (item == null || item._list != this || item._frame == _stamp)
         {
-            if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
-            else item = new DrawItem();
+            item = new DrawItem();
             owner._drawItem = item;
         }
         item.Reset();
@@ -86,14 +84,23 @@ public sealed class DrawList
         return item;
     }
 
-    internal void RemoveLast() => _items.RemoveAt(_items.Count - 1);
+    internal void RemoveLast()
+    {
+        var it = _items[^1];
+        _items.RemoveAt(_items.Count - 1);
+        it.Reset();
+    }
 
     // Counts the lists built, so that an item is handed out once per list.
     int _stamp;
 
-    /// <summary>Starts a new list; the items stay with their owners for the next.</summary>
+    /// <summary>
+    /// Starts a new list. The items stay with their owners for the next (their lists keep their size),
+    /// emptied: an item holds no picture or text of what it drew before.
+    /// </summary>
     internal void Clear()
     {
+        foreach (var it in _items) it.Reset();
         _items.Clear();
         _stamp++;
     }

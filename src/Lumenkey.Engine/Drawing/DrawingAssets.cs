@@ -5,12 +5,13 @@ namespace Lumenkey.Engine.Drawing;
 /// <summary>
 /// Resource loaders of the drawing types: "path" is a PNG texture (or its whole image as a sprite),
 /// "sheet#name" a sprite of the atlas sheet.xml over sheet.png, and Sprite[] every sprite of a sheet
-/// in the atlas's order. Sprites of one sheet share one texture.
+/// in the atlas's order. Sprites of one sheet share one texture. A file's texture and sheet are
+/// remembered only while something still uses them, so a picture no scene needs can be freed.
 /// </summary>
 public static class DrawingAssets
 {
-    static readonly Dictionary<string, (DateTime stamp, Texture tex)> _textures = new();
-    static readonly Dictionary<string, (DateTime stamp, List<Sprite> sprites)> _sheets = new();
+    static readonly Dictionary<string, (DateTime stamp, WeakReference<Texture> tex)> _textures = new();
+    static readonly Dictionary<string, (DateTime stamp, WeakReference<List<Sprite>> sprites)> _sheets = new();
     static readonly object _gate = new();
 
     [ModuleInitializer]
@@ -22,16 +23,28 @@ public static class DrawingAssets
         Assets.RegisterLoader(new[] { ".ttf", ".otf" }, (full, path) => Font.FromFile(full));
     }
 
-    /// <summary>The texture of a PNG file (one instance per file while it is unchanged).</summary>
+    /// <summary>The texture of a PNG file (one instance per file while it is unchanged and in use); its decoding starts at once.</summary>
     public static Texture? TextureAt(string full)
     {
         var stamp = File.GetLastWriteTimeUtc(full);
         lock (_gate)
-            if (_textures.TryGetValue(full, out var t) && t.stamp == stamp) return t.tex;
+            if (_textures.TryGetValue(full, out var t) && t.stamp == stamp && t.tex.TryGetTarget(out var alive)) return alive;
         var tex = Texture.FromFile(full);
         if (tex == null) return null;
-        lock (_gate) _textures[full] = (stamp, tex);
+        tex.Prepare();
+        lock (_gate)
+        {
+            if (_textures.Count > 64) Prune(_textures);
+            _textures[full] = (stamp, new WeakReference<Texture>(tex));
+        }
         return tex;
+    }
+
+    /// <summary>Drops the entries whose object has died.</summary>
+    static void Prune<T>(Dictionary<string, (DateTime stamp, WeakReference<T> value)> map) where T : class
+    {
+        foreach (var key in map.Keys.ToArray())
+            if (!map[key].value.TryGetTarget(out _)) map.Remove(key);
     }
 
     static Sprite? SpriteAt(string full, string path)
@@ -63,9 +76,13 @@ public static class DrawingAssets
         }
         var stamp = File.GetLastWriteTimeUtc(xml);
         lock (_gate)
-            if (_sheets.TryGetValue(xml, out var s) && s.stamp == stamp) return s.sprites;
+            if (_sheets.TryGetValue(xml, out var s) && s.stamp == stamp && s.sprites.TryGetTarget(out var known) && known.Count > 0 && known[0].Texture == tex) return known;
         var sprites = SpriteAtlas.Parse(File.ReadAllText(xml), tex, Path.GetFileNameWithoutExtension(full));
-        lock (_gate) _sheets[xml] = (stamp, sprites);
+        lock (_gate)
+        {
+            if (_sheets.Count > 64) Prune(_sheets);
+            _sheets[xml] = (stamp, new WeakReference<List<Sprite>>(sprites));
+        }
         return sprites;
     }
 }

@@ -31,6 +31,27 @@ public sealed class DrawingSystem : EngineSystem
 
     public override void OnEngineStart() => Display.Reset();
 
+    /// <summary>Frames since the last scene load, while its collections are still to come (-1: none).</summary>
+    int _sinceLoad = -1;
+
+    // The old scene is gone once the new one is built: a collection a few frames later (and one more
+    // after a second and a half, for what the old scene's last routines and tweens held) lets its
+    // textures die, and the sweep right after it frees their GPU copies. The heap is small, so a
+    // full collection costs a millisecond or two of a loading frame.
+    public override void OnSceneUnloading() => _sinceLoad = 0;
+
+    void CollectAfterSceneLoad()
+    {
+        if (_sinceLoad < 0) return;
+        _sinceLoad++;
+        if (_sinceLoad != 3 && _sinceLoad != 90) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Texture.ReleaseUnused(force: true);
+        if (_sinceLoad == 90) _sinceLoad = -1;
+    }
+
+    public override void OnShutdown() => Texture.ReleaseAll();
+
     public override void AfterLateUpdate() => Build();
 
     /// <summary>Lays out canvases and builds the draw list now.</summary>
@@ -313,7 +334,12 @@ public sealed class DrawingSystem : EngineSystem
             else
             {
                 uint id = white;
-                if (item.Texture != null && item.Texture.TryGetGpu(out var tex)) id = tex.Id;
+                if (item.Texture != null)
+                {
+                    // A picture still being decoded is left out until it is ready (a failed one shows as white).
+                    if (item.Texture.TryGetGpu(out var tex, out bool failed)) id = tex.Id;
+                    else if (!failed) continue;
+                }
                 DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, null);
             }
         }
@@ -322,6 +348,8 @@ public sealed class DrawingSystem : EngineSystem
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
+        CollectAfterSceneLoad();
+        Texture.ReleaseUnused();
     }
 
     static void DrawGlyphs(DrawItem item)

@@ -37,32 +37,13 @@ public sealed class Font
     bool _atlasDirty = true, _hasAtlas;
     int _atlasCount;
 
-    static Font? _default, _defaultBold;
-    /// <summary>DejaVu Sans from assets/fonts.</summary>
-    public static Font Default => _default ??= LoadBuiltIn("DejaVuSans");
-    public static Font DefaultBold => _defaultBold ??= LoadBuiltIn("DejaVuSans-Bold");
+    /// <summary>The regular face of the running engine's <see cref="EngineOptions.Fonts"/>.</summary>
+    public static Font Default => Faces().Regular;
+    /// <summary>The bold face of the running engine's <see cref="EngineOptions.Fonts"/>.</summary>
+    public static Font DefaultBold => Faces().Bold;
 
-    static Font LoadBuiltIn(string name)
-    {
-        foreach (var dir in FontFolders())
-        {
-            var p = System.IO.Path.Combine(dir, name + ".ttf");
-            if (File.Exists(p)) return FromFile(p);
-        }
-        using var s = typeof(Font).Assembly.GetManifestResourceStream("fonts/" + name + ".ttf")
-            ?? throw new FileNotFoundException("font not found: fonts/" + name + ".ttf");
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return new Font(name, ms.ToArray());
-    }
-
-    static IEnumerable<string> FontFolders()
-    {
-        string? assets = null;
-        try { assets = Folders.Assets; } catch (Exception) { }
-        if (assets != null) yield return System.IO.Path.Combine(assets, "fonts");
-        yield return System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-    }
+    static FontFaces Faces() => Engine.Current?.Options.Fonts
+        ?? throw new InvalidOperationException("no default font: the application passes its faces in EngineOptions.Fonts");
 
     public static Font FromFile(string path) => new(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 

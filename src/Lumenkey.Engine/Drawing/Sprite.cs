@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Xml.Linq;
 
 namespace Lumenkey.Engine.Drawing;
 
@@ -59,16 +58,16 @@ public static class SpriteAtlas
     public static List<Sprite> Parse(string xml, Texture texture, string sheetName = "")
     {
         var list = new List<Sprite>();
-        XDocument doc;
-        try { doc = XDocument.Parse(xml); }
+        List<Dictionary<string, string>> elements;
+        try { elements = SafeXml.Elements(xml, "SubTexture"); }
         catch (System.Xml.XmlException e)
         {
             Log.Warn($"Atlas \"{sheetName}\": {e.Message}");
             return list;
         }
-        foreach (var el in doc.Descendants().Where(e => e.Name.LocalName == "SubTexture"))
+        foreach (var el in elements)
         {
-            var name = (string?)el.Attribute("name") ?? "";
+            var name = el.GetValueOrDefault("name") ?? "";
             if (!TryNum(el, "x", out var x) || !TryNum(el, "y", out var y) ||
                 !TryNum(el, "width", out var w) || !TryNum(el, "height", out var h) || w <= 0 || h <= 0)
             {
@@ -94,12 +93,11 @@ public static class SpriteAtlas
         return list;
     }
 
-    static bool TryNum(XElement el, string attr, out float v)
+    static bool TryNum(Dictionary<string, string> el, string attr, out float v)
     {
         v = 0;
-        var a = el.Attribute(attr);
-        return a != null && float.TryParse(a.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+        return el.TryGetValue(attr, out var a) && float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
     }
 
-    static float Num(XElement el, string attr, float def) => TryNum(el, attr, out var v) ? v : def;
+    static float Num(Dictionary<string, string> el, string attr, float def) => TryNum(el, attr, out var v) ? v : def;
 }

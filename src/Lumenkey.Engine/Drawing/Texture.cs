@@ -4,9 +4,14 @@ using Rl = Raylib_cs;
 namespace Lumenkey.Engine.Drawing;
 
 /// <summary>
-/// An image in memory. Its size is known at once (read from the PNG header, or given); pixels are
-/// decoded and uploaded to the GPU only when a window first draws it, so headless runs never touch
-/// the GPU.
+/// An image in memory. Its size is known at once (read from the PNG header, or given). In a window,
+/// the pixels are decoded on a worker thread when the texture is first wanted (<see cref="Prepare"/>
+/// or the first draw) and only the upload to the GPU happens on the main thread, a few per frame;
+/// until then the texture is not drawn. Headless runs never decode or touch the GPU.
+/// The GPU copy lives as long as the texture object: once nothing references the texture any more
+/// (no sprite, image or cache of a live scene or of the kept objects), the garbage collector lets go
+/// of it and the next sweep on the main thread frees its GPU memory (<see cref="ReleaseUnused"/>).
+/// The draw path reaches textures only through live objects, so it never meets a freed one.
 /// </summary>
 public sealed class Texture
 {
@@ -18,8 +23,7 @@ public sealed class Texture
 
     readonly byte[]? _png;
     readonly Color[]? _pixels;
-    Rl.Texture2D _gpu;
-    bool _uploaded, _failed;
+    GpuSlot? _slot;
 
     Texture(string name, int w, int h, byte[]? png, Color[]? pixels)
     {
@@ -40,7 +44,7 @@ public sealed class Texture
     public static Texture? FromFile(string path)
     {
         try { return FromPng(File.ReadAllBytes(path), System.IO.Path.GetFileNameWithoutExtension(path)); }
-        catch (IOException e) { Log.Warn($"Texture \"{path}\": {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Texture \"{path}\": {e.Message}"); return null; }
     }
 
     /// <summary>A texture from pixels, row by row from the top.</summary>
@@ -66,43 +70,179 @@ public sealed class Texture
         return width > 0 && height > 0;
     }
 
-    /// <summary>The GPU texture, uploaded on first use; false without a window or when decoding fails.</summary>
-    internal unsafe bool TryGetGpu(out Rl.Texture2D tex)
+    /// <summary>True once the GPU copy is there (it is drawn from this frame on).</summary>
+    public bool IsUploaded => _slot is { Uploaded: true };
+
+    /// <summary>
+    /// Starts decoding on a worker thread when a window is open, so the first draw finds the
+    /// pixels ready; does nothing headless or when already under way. Loaders call it as they load.
+    /// </summary>
+    public void Prepare()
     {
-        tex = _gpu;
-        if (_uploaded) return true;
-        if (_failed || !Rl.Raylib.IsWindowReady()) return false;
-        Rl.Image img;
-        if (_png != null)
+        if (_slot != null || !WindowReady()) return;
+        var slot = new GpuSlot(this, Name);
+        byte[]? png = _png;
+        Color[]? pixels = _pixels;
+        int w = Width, h = Height;
+        slot.Decode = Task.Run(() => png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!));
+        _slot = slot;
+        lock (Slots) Slots.Add(slot);
+    }
+
+    /// <summary>
+    /// The GPU texture for drawing: false while it is being decoded (or has no room in this frame's
+    /// upload budget), without a window, and when decoding failed (<paramref name="failed"/> set).
+    /// </summary>
+    internal bool TryGetGpu(out Rl.Texture2D tex, out bool failed)
+    {
+        failed = false;
+        var slot = _slot;
+        if (slot is { Uploaded: true }) { tex = slot.Gpu; return true; }
+        tex = default;
+        if (slot == null)
         {
-            sbyte* ext = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            fixed (byte* p = _png)
-                img = Rl.Raylib.LoadImageFromMemory(ext, p, _png.Length);
-        }
-        else
-        {
-            var bytes = new byte[Width * Height * 4];
-            for (int i = 0; i < _pixels!.Length; i++)
-            {
-                var c = _pixels[i];
-                bytes[i * 4] = To8(c.R); bytes[i * 4 + 1] = To8(c.G); bytes[i * 4 + 2] = To8(c.B); bytes[i * 4 + 3] = To8(c.A);
-            }
-            var mem = (byte*)Rl.Raylib.MemAlloc((uint)bytes.Length);
-            for (int i = 0; i < bytes.Length; i++) mem[i] = bytes[i];
-            img = new Rl.Image { Data = mem, Width = Width, Height = Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-        }
-        if (img.Data == null)
-        {
-            _failed = true;
-            Log.Warn($"Texture \"{Name}\": the image could not be decoded");
+            Prepare();
             return false;
         }
-        _gpu = Rl.Raylib.LoadTextureFromImage(img);
-        Rl.Raylib.UnloadImage(img);
-        Rl.Raylib.SetTextureFilter(_gpu, Smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
-        _uploaded = true;
-        tex = _gpu;
+        if (slot.Failed) { failed = true; return false; }
+        if (!slot.Decode!.IsCompleted) return false;
+        if (!slot.Upload(Smooth)) { failed = slot.Failed; return false; }
+        tex = slot.Gpu;
         return true;
+    }
+
+    static bool WindowReady()
+    {
+        try { return Rl.Raylib.IsWindowReady(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    // ---- the GPU copies ----
+
+    static readonly List<GpuSlot> Slots = new();
+    static int _uploadFrame = -1;
+    static long _uploadedThisFrame;
+    /// <summary>
+    /// Bytes sent to the GPU per frame; a bigger picture goes up a band of rows a frame, and
+    /// pictures beyond the budget wait for the next frame (about 1 ms a megabyte on a software GL).
+    /// </summary>
+    public static long UploadBudgetBytes { get; set; } = 2L << 20;
+
+    /// <summary>GPU textures alive now, and bytes they hold (4 per pixel).</summary>
+    public static (int count, long bytes) GpuInUse
+    {
+        get
+        {
+            lock (Slots)
+            {
+                long bytes = 0; int n = 0;
+                foreach (var s in Slots) if (s.Uploaded) { n++; bytes += (long)s.Width * s.Height * 4; }
+                return (n, bytes);
+            }
+        }
+    }
+
+    /// <summary>GPU textures freed so far (their texture object was no longer used).</summary>
+    public static int FreedCount { get; private set; }
+
+    static int _sweptAtGc = -1;
+
+    /// <summary>
+    /// Main thread: frees the GPU copy and the decoded pixels of every texture that is no longer
+    /// referenced. Cheap when no garbage collection ran since the last call (nothing can have died)
+    /// unless <paramref name="force"/>.
+    /// </summary>
+    public static void ReleaseUnused(bool force = false)
+    {
+        int gcs = GC.CollectionCount(0);
+        // A background collection counts when it starts: a sweep now and then catches what it found.
+        if (!force && gcs == _sweptAtGc && Time.FrameCount % 120 != 0) return;
+        _sweptAtGc = gcs;
+        int freed = 0;
+        lock (Slots)
+        {
+            for (int i = Slots.Count - 1; i >= 0; i--)
+            {
+                var s = Slots[i];
+                if (s.Owner.TryGetTarget(out _)) continue;
+                if (s.Decode is { IsCompleted: false }) continue; // freed once its decode ends
+                s.Free();
+                Slots.RemoveAt(i);
+                freed++;
+            }
+        }
+        FreedCount += freed;
+        if (freed > 0) NativeMemory.Trim();
+    }
+
+    /// <summary>Main thread, before the window closes: frees every GPU copy.</summary>
+    internal static void ReleaseAll()
+    {
+        lock (Slots)
+        {
+            foreach (var s in Slots)
+            {
+                try { s.Decode?.Wait(); } catch (AggregateException) { }
+                s.Free();
+                if (s.Owner.TryGetTarget(out var t)) t._slot = null;
+            }
+            Slots.Clear();
+        }
+    }
+
+    /// <summary>
+    /// What outlives the texture object to free its GPU copy: the texture is reached only weakly,
+    /// so a texture nobody uses can be collected while its slot still knows what to free.
+    /// </summary>
+    sealed class GpuSlot
+    {
+        public readonly WeakReference<Texture> Owner;
+        public readonly string Name;
+        public readonly int Width, Height;
+        public Task<DecodedImage?>? Decode;
+        public Rl.Texture2D Gpu;
+        public bool Uploaded, Failed;
+
+        public GpuSlot(Texture owner, string name)
+        {
+            Owner = new WeakReference<Texture>(owner);
+            Name = name; Width = owner.Width; Height = owner.Height;
+        }
+
+        /// <summary>
+        /// Main thread: sends the next band of the decoded pixels to the GPU within this frame's
+        /// budget; true once the whole picture is up.
+        /// </summary>
+        public bool Upload(bool smooth)
+        {
+            var img = Decode!.IsCompletedSuccessfully ? Decode.Result : null;
+            if (img == null)
+            {
+                Failed = true;
+                Log.Warn($"Texture \"{Name}\": the image could not be decoded");
+                return false;
+            }
+            int frame = Time.FrameCount;
+            if (frame != _uploadFrame) { _uploadFrame = frame; _uploadedThisFrame = 0; }
+            long room = UploadBudgetBytes - _uploadedThisFrame;
+            if (room <= 0) return false;
+            bool done = img.UploadSome(room, out var gpu, out long sent);
+            _uploadedThisFrame += sent;
+            if (!done) return false;
+            Gpu = gpu;
+            Decode = Task.FromResult<DecodedImage?>(null); // the pixels are on the GPU now
+            Uploaded = Gpu.Id != 0;
+            if (!Uploaded) { Failed = true; Log.Warn($"Texture \"{Name}\": the GPU refused the upload"); return false; }
+            Rl.Raylib.SetTextureFilter(Gpu, smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
+            return true;
+        }
+
+        public void Free()
+        {
+            if (Decode is { IsCompletedSuccessfully: true, Result: { } img }) img.Dispose();
+            Decode = null;
+            if (Uploaded) { Rl.Raylib.UnloadTexture(Gpu); Uploaded = false; }
+        }
     }
 
     internal static byte To8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -4,17 +4,14 @@ using Raylib_cs;
 namespace Lumenkey.Engine.Input;
 
 /// <summary>
-/// Touches, keys and text for this frame. The mouse's left button is finger 0. The lane keys D F J K
-/// and the arrows Left Down Up Right press fingers 10..13 at (LaneScreenX[i], LaneScreenY), so a
-/// keyboard plays chords and held notes like fingers. Esc is the back key. Injected input (tests,
-/// scripts) is applied at the next frame's input read; a press and release injected for the same
-/// frame are spread over two frames so both are seen.
+/// Touches, keys and text for this frame. The mouse's left button is finger 0. Every key that goes
+/// down or up is also a <see cref="KeyEvent"/> of the frame, stamped with the real clock of the read
+/// that saw it. Esc is the back key. Injected input (tests, scripts) is applied at the next frame's
+/// input read; a press and release injected for the same frame are spread over two frames so both are seen.
 /// </summary>
 public static class Input
 {
     public const int MouseFinger = 0;
-    public const int FirstLaneFinger = 10;
-    public const int LaneCount = 4;
 
     private sealed class Finger
     {
@@ -39,12 +36,8 @@ public static class Input
     private static string[] _frameDrops = Array.Empty<string>();
     private static Vector2 _mouse;
     private static bool _mouseDown;
-    private static int _screenW = 540, _screenH = 960;
     private static readonly HashSet<Key> _windowHeld = new();
-
-    /// <summary>Where each lane key presses, in screen pixels (set by the game from its board).</summary>
-    public static float[] LaneScreenX { get; } = new float[LaneCount];
-    public static float LaneScreenY { get; set; }
+    private static readonly List<KeyEvent> _keyEvents = new();
 
     public static IReadOnlyList<Touch> Touches => _touches;
     public static int TouchCount => _touches.Count;
@@ -61,6 +54,8 @@ public static class Input
     public static bool GetKeyDown(Key k) => _held.Contains(k) && !_heldPrev.Contains(k);
     public static bool GetKeyUp(Key k) => !_held.Contains(k) && _heldPrev.Contains(k);
     public static bool AnyKeyDown { get { foreach (var k in _held) if (!_heldPrev.Contains(k)) return true; return false; } }
+    /// <summary>This frame's key presses and releases (releases first), each stamped with <see cref="Time.RealSeconds"/> of the read.</summary>
+    public static IReadOnlyList<KeyEvent> KeyEvents => _keyEvents;
 
     /// <summary>Esc was pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
@@ -68,16 +63,6 @@ public static class Input
     public static string InputString => _frameText;
     /// <summary>Files dropped on the window this frame (full paths).</summary>
     public static IReadOnlyList<string> DroppedFiles => _frameDrops;
-
-    /// <summary>The lane (0..3) a key plays, or -1.</summary>
-    public static int LaneOfKey(Key k) => k switch
-    {
-        Key.D or Key.Left => 0,
-        Key.F or Key.Down => 1,
-        Key.J or Key.Up => 2,
-        Key.K or Key.Right => 3,
-        _ => -1,
-    };
 
     public static void InjectTouch(int fingerId, TouchPhase phase, Vector2 position) =>
         _queue.Add(new Ev(EvKind.Touch, fingerId, phase, position, Key.None, false, null));
@@ -101,15 +86,12 @@ public static class Input
     public static void InjectText(string text) { if (!string.IsNullOrEmpty(text)) _queue.Add(new Ev(EvKind.Text, 0, default, default, Key.None, false, text)); }
     public static void InjectDroppedFile(string path) { if (!string.IsNullOrEmpty(path)) _queue.Add(new Ev(EvKind.Drop, 0, default, default, Key.None, false, path)); }
 
-    internal static void Reset(int screenW, int screenH)
+    internal static void Reset()
     {
         Fingers.Clear(); _touches.Clear(); _held.Clear(); _heldPrev.Clear(); _injectedHeld.Clear(); _injectedFingers.Clear();
-        _queue.Clear(); _text.Clear(); _drops.Clear(); _windowHeld.Clear();
+        _queue.Clear(); _text.Clear(); _drops.Clear(); _windowHeld.Clear(); _keyEvents.Clear();
         _frameText = ""; _frameDrops = Array.Empty<string>();
         _mouse = default; _mouseDown = false; _wheel = _frameWheel = Vector2.Zero; _fromWindow = false;
-        _screenW = screenW; _screenH = screenH;
-        for (int i = 0; i < LaneCount; i++) LaneScreenX[i] = screenW * (i + 0.5f) / LaneCount;
-        LaneScreenY = screenH * 0.85f;
     }
 
     // ---- window polling (Raylib) ----
@@ -181,6 +163,10 @@ public static class Input
         _held.Clear();
         if (_fromWindow) foreach (var k in _windowHeld) _held.Add(k);
         foreach (var k in _injectedHeld) _held.Add(k);
+        _keyEvents.Clear();
+        double now = Time.RealSeconds;
+        foreach (var k in _heldPrev) if (!_held.Contains(k)) _keyEvents.Add(new KeyEvent(k, false, now));
+        foreach (var k in _held) if (!_heldPrev.Contains(k)) _keyEvents.Add(new KeyEvent(k, true, now));
 
         _frameText = _text.Length == 0 ? "" : _text.ToString(); _text.Clear();
         _frameWheel = _wheel; _wheel = Vector2.Zero;
@@ -196,17 +182,6 @@ public static class Input
         _mouse = mousePos; _mouseDown = mouseDown;
         Want(MouseFinger, mouseDown, mousePos);
         foreach (var (id, st) in _injectedFingers) if (id != MouseFinger) Want(id, st.down, st.pos);
-        for (int lane = 0; lane < LaneCount; lane++)
-        {
-            bool down = false;
-            foreach (var k in _held) if (LaneOfKey(k) == lane) { down = true; break; }
-            int id = FirstLaneFinger + lane;
-            var pos = new Vector2(LaneScreenX[lane], LaneScreenY);
-            int at = IndexOfWant(id);
-            if (at >= 0) { var existing = want[at]; want[at] = (id, existing.down || down, existing.down ? existing.pos : pos); }
-            else Want(id, down, pos);
-        }
-
         _touches.Clear();
         // fingers that ended last frame are gone now
         var gone = _gone;

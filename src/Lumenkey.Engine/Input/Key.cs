@@ -17,3 +17,6 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen this frame. Positions are screen pixels, origin top-left.</summary>
 public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>A key that went down (or up) at a frame's input read; <see cref="Time"/> is that read's real clock.</summary>
+public readonly record struct KeyEvent(Key Key, bool Down, double Time);

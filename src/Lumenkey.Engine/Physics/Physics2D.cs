@@ -198,7 +198,6 @@ internal sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            if (t.FingerId >= 10 && t.FingerId <= 13) continue; // lane keys never press scenery
             if (t.Phase == Lumenkey.Engine.Input.TouchPhase.Began) Physics2D.Press(t.Position);
         }
     }

@@ -10,7 +10,7 @@ namespace Lumenkey.Engine.UI;
 /// Sends touches and the mouse to interface elements before the update. A press goes to the
 /// topmost raycast target under the finger (the last drawn), and up its parents to the first
 /// element that handles it. A click needs the release over the same element; a drag that a parent
-/// takes over (a scroll view) cancels the press. Lane-key fingers (10..13) never press widgets.
+/// takes over (a scroll view) cancels the press.
 /// </summary>
 public sealed class PointerSystem : EngineSystem
 {
@@ -43,7 +43,6 @@ public sealed class PointerSystem : EngineSystem
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            if (t.FingerId >= 10 && t.FingerId <= 13) continue;
             try { Handle(t.FingerId, t.Phase, t.Position); }
             catch (Exception e) { Log.Exception(e, "pointer dispatch"); }
         }

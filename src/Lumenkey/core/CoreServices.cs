@@ -17,6 +17,7 @@ public static class CoreServices
         AlphaLoading.ResetStatic();
         SceneLoading.ResetStatic();
         ToastHolder.ResetStatic();
+        ToastManager.ResetPending();
         Singleton<ToastManager>.ResetStatic();
         Singleton<AssetDeliveryDownload>.ResetStatic();
         Singleton<DebugList>.ResetStatic();

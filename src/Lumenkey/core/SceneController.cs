@@ -66,11 +66,7 @@ public class SceneController : Behaviour
                 yield break;
             }
             packs.LoadPack(song, null, null);
-            while (!packs.isDone)
-            {
-                yield return WaitFixedStep.Instance;
-                AlphaLoading.Instance.ShowCustomLoadingText(packs.statusText);
-            }
+            yield return packs.Wait();
             if (packs.currentAsset == null)
             {
                 ToastManager.Instance?.showToast("Load asset fail, please try again!", 0f, null);

@@ -29,8 +29,33 @@ public partial class GameController
     /// <summary>The camera's half height for a screen aspect (width ÷ height).</summary>
     internal static float CameraHalfHeight(float aspect) => 3.2f / MathF.Min(aspect, GameConfig.MIN_CAMERA_ASPECT);
 
-    /// <summary>Starts the stage set-up of the run; the run starts only once it has finished.</summary>
-    public void StartStageSetup(Song song) => StartRoutine(LoadMapData(song));
+    /// <summary>The toast when the run cannot start because its stage could not be built.</summary>
+    public const string StageFailToast = Lumenkey.Menus.SongUI.PackFailToast;
+
+    /// <summary>
+    /// Starts the stage set-up of the run; the run starts only once it has finished. A set-up that
+    /// breaks off (damaged stage data) ends the start: a toast, and the player goes back.
+    /// </summary>
+    public void StartStageSetup(Song song)
+    {
+        void Ended(Routine _)
+        {
+            if (this == null || isSetupDone || isLeavingRun) return;
+            Log.Error("The stage set-up of " + song.id + " broke off; the run does not start");
+            FailStart();
+        }
+        // The routine runs to its first wait at once, so it may have ended already.
+        var routine = StartRoutine(LoadMapData(song));
+        if (routine.IsRunning) routine.Ended += Ended;
+        else Ended(routine);
+    }
+
+    /// <summary>The run cannot start: the player is told and sent back.</summary>
+    void FailStart()
+    {
+        RunServices.Toast(StageFailToast);
+        GoToHome();
+    }
 
     public IEnumerator LoadMapData(Song song)
     {
@@ -53,7 +78,7 @@ public partial class GameController
                     Log.Error("The chosen stage maps/" + mapChoice + " is missing; the song's own stage is used");
                 bool songStageFailed = false;
                 var own = InstantiateSongStage(song, background.Transform, ref songStageFailed);
-                if (songStageFailed) { GoToHome(); yield break; }
+                if (songStageFailed) { FailStart(); yield break; }
                 if (stage == null)
                 {
                     stage = own;
@@ -78,14 +103,14 @@ public partial class GameController
             {
                 bool failed = false;
                 stage = InstantiateSongStage(song, background.Transform, ref failed);
-                if (failed) { GoToHome(); yield break; }
+                if (failed) { FailStart(); yield break; }
             }
 
             if (stage == null || stage.GetComponent<MapData>() == null)
             {
                 Log.Error("Map is not found for song " + song.id);
                 if (stage != null) EngineObject.Destroy(stage);
-                GoToHome();
+                FailStart();
                 yield break;
             }
             stage.SetActive(true);
@@ -97,7 +122,7 @@ public partial class GameController
         if (mapData == null)
         {
             Log.Error("Map is not found for song " + song.id);
-            GoToHome();
+            FailStart();
             yield break;
         }
 
@@ -295,10 +320,14 @@ public partial class GameController
         return stage;
     }
 
+    /// <summary>The template built under <paramref name="parent"/>; null (logged) when it is missing or cannot be built.</summary>
     static Entity? InstantiateTemplate(string path, Transform parent)
     {
         var template = Assets.Load<Template>(path);
-        return template?.Instantiate(parent);
+        if (template == null) return null;
+        var built = template.TryInstantiate(parent, out var error);
+        if (built == null) Log.Error("Stage " + path + " " + error);
+        return built;
     }
 
     IEnumerator WaitForLoad(AsyncOp op)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
-using Lumenkey.Engine.UI;
 
 namespace Lumenkey.Gameplay;
 
@@ -10,8 +9,6 @@ public partial class GameController
 {
     readonly List<BoxBase> touchFound = new();
     readonly List<BoxBase> newHeld = new();
-    /// <summary>Fingers whose touch began on an interface element: the element has it, not the lanes.</summary>
-    readonly HashSet<int> interfaceFingers = new();
     static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
 
     float TapLineY => tTapArea != null ? tTapArea.Position.Y : 0;
@@ -152,26 +149,18 @@ public partial class GameController
     /// <summary>Judges this frame's touches.</summary>
     void UpdateTouches()
     {
-        var touches = Input.Touches;
+        var touches = laneInput.Touches;
         if (touches.Count == 0)
         {
             // Every finger has lifted: held tiles end.
             ReleaseHeldBoxes();
-            interfaceFingers.Clear();
             return;
         }
         newHeld.Clear();
-        var pointer = PointerSystem.Current;
+        // The lanes' touches: a touch taken by a button (the pause, a skip) or another element is not among them.
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            // A touch taken by a button (the pause, a skip) or another element is no lane press, to its end.
-            if (t.Phase == TouchPhase.Began)
-            {
-                if (pointer != null && pointer.IsPointerOverInterface(t.FingerId)) interfaceFingers.Add(t.FingerId);
-                else interfaceFingers.Remove(t.FingerId);
-            }
-            if (interfaceFingers.Contains(t.FingerId)) continue;
             var pos = ToBoard(t.Position);
             switch (t.Phase)
             {
@@ -252,18 +241,7 @@ public partial class GameController
     }
 
     /// <summary>The lane whose marker is nearest in x (board x, as the markers' local x).</summary>
-    public int GetLanePress(float x)
-    {
-        int best = -1;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < defaulBoxPos.Length; i++)
-        {
-            if (defaulBoxPos[i] == null) continue;
-            float d = MathF.Abs(defaulBoxPos[i].LocalPosition.X - x);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
+    public int GetLanePress(float x) => laneInput.LaneAt(x);
 
     /// <summary>A press on the tap line in a lane without a tile.</summary>
     public void MissPressButton(int lane)
@@ -324,7 +302,7 @@ public partial class GameController
     public bool IsBoxOverLine(BoxBase box, float margin) => box.Transform.Position.Y <= TapLineY - margin;
     public bool IsPressLine(float y) => MathF.Abs(y - TapLineY) <= GameConfig.OFFSET_BOX_TOUCH;
 
-    /// <summary>Puts the lane keys' fingers on the tap line of the four lanes.</summary>
+    /// <summary>Puts the lane keys' fingers on the tap line of the four lanes (read at the next frame).</summary>
     void UpdateLaneKeys()
     {
         if (mainCamera == null || tTapArea == null) return;
@@ -334,8 +312,7 @@ public partial class GameController
             if (marker == null) continue;
             var world = new Vector3(marker.Position.X, tTapArea.Position.Y, 0);
             var screen = mainCamera.WorldToScreen(world);
-            Input.LaneScreenX[i] = screen.X;
-            Input.LaneScreenY = screen.Y;
+            laneInput.SetKeyPosition(i, new Vector2(screen.X, screen.Y));
         }
     }
 }

@@ -107,9 +107,14 @@ public partial class GameController : Behaviour
 
     bool startLoadRequested;
 
+    /// <summary>The run's lanes: the keys of the settings and the screen's fingers, read once a frame.</summary>
+    public LaneInput laneInput { get; private set; } = null!;
+
     protected override void OnCreate()
     {
         THIS = this;
+        laneInput = new LaneInput(LaneKeys.FromSettings());
+        laneInput.SetMarkers(defaulBoxPos);
         RunServices.SetTargetFrameRate(60);
     }
 
@@ -573,6 +578,7 @@ public partial class GameController : Behaviour
 
     protected override void OnUpdate()
     {
+        laneInput.Update();
         float dt = Time.DeltaTime;
         if (gameState == GameState.PLAYING)
         {

@@ -235,7 +235,7 @@ public sealed class LevelData
             isValid = true;
             error = "";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (JsonRead.IsDataError(e))
         {
             Reject(e.Message);
         }
@@ -274,11 +274,12 @@ public sealed class LevelData
         if (v is not JsonValue jv) return false;
         switch (jv.GetValueKind())
         {
+            // Beyond a float's range (1e39) is as unreadable as NaN text: it reads as 0.
             case JsonValueKind.Number:
-                return jv.TryGetValue(out d);
+                return jv.TryGetValue(out d) && JsonRead.IsReadable(d);
             case JsonValueKind.String:
                 return double.TryParse(jv.GetValue<string>().Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)
-                       && double.IsFinite(d);
+                       && JsonRead.IsReadable(d);
             default:
                 return false;
         }

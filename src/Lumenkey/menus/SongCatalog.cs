@@ -104,6 +104,16 @@ public static class SongCatalog
     /// </summary>
     public static SongData Parse(string json, string name = "songs")
     {
+        // Every fault of the text (a key twice, undecodable text, damaged JSON) is one FormatException.
+        try { return ParseTree(json, name); }
+        catch (Exception e) when (e is not FormatException && JsonRead.IsDataError(e))
+        {
+            throw new FormatException("catalogue " + name + " is not readable: " + e.Message, e);
+        }
+    }
+
+    static SongData ParseTree(string json, string name)
+    {
         var root = JsonNode.Parse(json) ?? throw new FormatException("empty catalogue");
         JsonArray? songs;
         JsonObject? eventNode = null;
@@ -215,14 +225,14 @@ public static class SongCatalog
     {
         if (o[key] is not JsonValue v) return def;
         if (v.TryGetValue<int>(out var i)) return i;
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (int)d;
+        if (v.TryGetValue<double>(out var d) && JsonRead.IsReadable(d)) return (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
         return def;
     }
 
     static float Float(JsonObject o, string key, float def)
     {
         if (o[key] is not JsonValue v) return def;
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (v.TryGetValue<double>(out var d) && JsonRead.IsReadable(d)) return (float)d;
         return def;
     }
 }

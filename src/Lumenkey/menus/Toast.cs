@@ -27,7 +27,9 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         var holder = ToastHolder.Instance;
         if (holder == null)
         {
+            // A screen without a holder (the game board): the notice waits for the next screen.
             Log.Error("Can not find toast holder. Please add one");
+            pendingText = text;
             return;
         }
         var obj = toastPool.Spawn();
@@ -54,6 +56,18 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         => showToast(text, false, onComplete);
 
     public void backToCache(Entity toast) => toastPool.Release(toast);
+
+    /// <summary>A notice raised where no holder was; the next holder shows it.</summary>
+    static string? pendingText;
+
+    internal static void ShowPending()
+    {
+        var text = pendingText;
+        pendingText = null;
+        if (text != null) Instance?.showToast(text);
+    }
+
+    internal static void ResetPending() => pendingText = null;
 
     static Entity CreateToastObject()
     {
@@ -156,6 +170,8 @@ public class ToastHolder : Behaviour
     public static ToastHolder? Instance => instance != null ? instance : null;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnStart() => ToastManager.ShowPending();
 
     protected override void OnDestroyed()
     {

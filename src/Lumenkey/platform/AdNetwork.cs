@@ -43,6 +43,9 @@ public interface IAdNetwork
 
     /// <summary>Volume of the sound of ads, 0..1.</summary>
     void SetAdVolume(float volume) { }
+
+    /// <summary>True while one of this network's full-screen ads is on screen (the ads manager's time limit waits for it).</summary>
+    bool IsShowingFullScreen => false;
 }
 
 /// <summary>
@@ -73,6 +76,7 @@ public sealed class StandInAdNetwork : IAdNetwork
 
     public void Initialize(Action onDone) { IsInitialized = true; onDone(); }
     public void SetAdVolume(float volume) => adVolume = Math.Clamp(volume, 0f, 1f);
+    public bool IsShowingFullScreen => AdStandInScreen.IsShowing;
 
     public bool IsInterstitialReady => InterstitialSetting == "show";
     public bool IsRewardedReady => RewardedSetting != "none";
@@ -144,6 +148,9 @@ public sealed class AdStandInScreen : Behaviour
     bool counted;
 
     public static AdStandInScreen? Current { get; private set; }
+
+    /// <summary>True while a stand-in ad is on screen.</summary>
+    public static bool IsShowing => Current != null && Current.Entity && Current.Entity.ActiveInHierarchy;
 
     public static AdStandInScreen Show(string title, float seconds, Action onClosed)
         => Show(title, seconds, _ => onClosed());

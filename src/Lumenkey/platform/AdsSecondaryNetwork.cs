@@ -24,6 +24,9 @@ public interface ISecondaryAdNetwork
     void Initialize(string gameId, bool testMode, ISecondaryAdListener listener);
     bool IsReady(string placement);
     void Show(string placement);
+
+    /// <summary>True while one of this network's ads is on screen.</summary>
+    bool IsShowingFullScreen => false;
 }
 
 /// <summary>
@@ -54,6 +57,8 @@ public sealed class StandInSecondaryAdNetwork : ISecondaryAdNetwork
 
     public bool IsReady(string placement)
         => IsInitialized && (placement == ISecondaryAdNetwork.RewardedPlacement ? RewardedSetting != "none" : InterstitialSetting == "show");
+
+    public bool IsShowingFullScreen => AdStandInScreen.IsShowing;
 
     public void Show(string placement)
     {

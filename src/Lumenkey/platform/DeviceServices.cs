@@ -42,29 +42,35 @@ public sealed class DesktopBrowser : IBrowser
 {
     public readonly List<string> Opened = new();
 
-    public static bool IsWebAddress(string? url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string? url) => WebAddress(url) != null;
+
+    /// <summary>The parsed http or https address of <paramref name="url"/>, or null.</summary>
+    public static Uri? WebAddress(string? url)
+        => Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
     public bool OpenUrl(string url)
     {
-        if (!IsWebAddress(url))
+        var uri = WebAddress(url);
+        if (uri == null)
         {
-            Log.Warn("Refused to open an address that is not http or https: " + url);
+            Log.Warn("Refused to open an address that is not http or https: " + LogText.Outside(url));
             return false;
         }
-        Opened.Add(url);
-        Log.Info("[browser] open " + url);
+        // The opener gets the address as parsed and checked (escaped by the parser), never the raw text.
+        string address = uri.AbsoluteUri;
+        Opened.Add(address);
+        Log.Info("[browser] open " + LogText.Outside(address));
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LUMENKEY_NO_BROWSER"))) return true;
         try
         {
             ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
-            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open", new[] { url });
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(address) { UseShellExecute = true };
+            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open", new[] { address });
             else
             {
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                     return true; // no desktop to open it on
-                psi = new ProcessStartInfo("xdg-open", new[] { url });
+                psi = new ProcessStartInfo("xdg-open", new[] { address });
             }
             psi.RedirectStandardError = true;
             psi.RedirectStandardOutput = true;
@@ -72,7 +78,7 @@ public sealed class DesktopBrowser : IBrowser
         }
         catch (Exception e)
         {
-            Log.Warn("[browser] could not open " + url + ": " + e.Message);
+            Log.Warn("[browser] could not open " + LogText.Outside(address) + ": " + LogText.Outside(e.Message));
         }
         return true;
     }
@@ -85,7 +91,7 @@ public sealed class LoggingStoreReview : IStoreReview
 
 public sealed class LoggingShare : IShare
 {
-    public void ShareText(string text) => Log.Info("[share] " + text);
+    public void ShareText(string text) => Log.Info("[share] " + LogText.Outside(text));
 }
 
 /// <summary>

@@ -17,6 +17,8 @@ public static class PackErrors
     public const int Disk = 6;
     public const int BadManifest = 7;
     public const int TooLarge = 8;
+    /// <summary>The delivery client failed in a way it did not report itself (it threw).</summary>
+    public const int ClientError = 9;
     public const int TimedOut = 100;
 }
 
@@ -64,8 +66,9 @@ public sealed class AssetBundle
         if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture))
         {
             var file = Find(".png");
-            var tex = file == null ? null : Texture.FromFile(file);
-            if (tex == null) return null;
+            if (file == null) return null;
+            var tex = Texture.FromFile(file);
+            if (tex == null) { PackHealth.OnLoadFailed(file); return null; }
             if (typeof(T) == typeof(Texture)) return tex as T;
             var sprite = Sprite.Create(tex);
             sprite.Name = Path.GetFileName(name);
@@ -74,7 +77,14 @@ public sealed class AssetBundle
         if (typeof(T) == typeof(TextAsset))
         {
             var file = Find(".json", ".txt", ".xml");
-            return file == null ? null : new TextAsset(Path.GetFileName(name), File.ReadAllText(file)) { Path = name } as T;
+            if (file == null) return null;
+            try { return new TextAsset(Path.GetFileName(name), File.ReadAllText(file)) { Path = name } as T; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("Pack " + Name + ": " + name + " could not be read: " + e.Message);
+                PackHealth.OnLoadFailed(file);
+                return null;
+            }
         }
         return Lumenkey.Engine.Assets.Mounts.Contains(Root) ? Lumenkey.Engine.Assets.Load<T>(name) : null;
     }
@@ -170,27 +180,26 @@ public sealed class LocalPackClient : IPackClient
             request.Finish(PackErrors.RefusedName);
             return request;
         }
+        // The source is made even for a delivered pack: one found damaged is fetched again.
         PackSource? source = null;
         var url = PacksUrl;
-        if (!PackStore.IsInstalled(packName))
+        if (url.Length > 0)
         {
-            if (url.Length > 0)
-            {
-                if (!Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
-                {
-                    Log.Error("Pack address is not http or https: " + url);
-                    request.Finish(PackErrors.Network);
-                    return request;
-                }
+            if (Uri.TryCreate(url.TrimEnd('/') + "/", UriKind.Absolute, out var baseUri) && (baseUri.Scheme == Uri.UriSchemeHttp || baseUri.Scheme == Uri.UriSchemeHttps))
                 source = new HttpPackSource(baseUri, packName);
-            }
-            else
+            else if (!PackStore.IsInstalled(packName))
             {
-                var folder = Candidates(packName).FirstOrDefault(Directory.Exists);
-                if (folder != null && Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(PackStore.InstalledFolder(packName)).TrimEnd(Path.DirectorySeparatorChar))
-                    folder = null; // an unfinished delivery is no source
-                if (folder != null) source = new FolderPackSource(folder, packName);
+                Log.Error("Pack address is not http or https: " + LogText.Outside(url));
+                request.Finish(PackErrors.Network);
+                return request;
             }
+        }
+        else
+        {
+            var folder = Candidates(packName).FirstOrDefault(Directory.Exists);
+            if (folder != null && Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(PackStore.InstalledFolder(packName)).TrimEnd(Path.DirectorySeparatorChar))
+                folder = null; // the delivered folder itself is no source
+            if (folder != null) source = new FolderPackSource(folder, packName);
         }
         new PackJob(this, request, source).Attach();
         return request;

@@ -20,12 +20,15 @@ internal abstract class PackSource
 }
 
 /// <summary>
-/// One request's way: installed → mount; else manifest, the mobile-data consent, the transfer into
-/// staging, the move into place, the mount. Any failure removes the staging folder.
+/// One request's way: installed → its contents checked once a run → mount; else manifest, the
+/// mobile-data consent, the transfer into staging, the move into place, the check of the files
+/// where they now lie, the install mark, the mount. Any failure removes the staging folder; a
+/// delivered pack that no longer matches its manifest is removed and fetched again (once), or
+/// the request fails. A manifest that lists no files is refused. No pack is mounted unchecked.
 /// </summary>
 internal sealed class PackJob
 {
-    enum Step { Start, Manifest, Consent, Transfer, Done }
+    enum Step { Start, Manifest, Consent, Transfer, Verify, Done }
 
     readonly LocalPackClient client;
     readonly PackRequest request;
@@ -33,6 +36,9 @@ internal sealed class PackJob
     Step step = Step.Start;
     PackManifest? manifest;
     string? staging;
+    PackCheck? checking;
+    string checkedFolder = "";
+    bool freshDelivery, refetched;
 
     public PackJob(LocalPackClient client, PackRequest request, PackSource? source)
     {
@@ -50,6 +56,8 @@ internal sealed class PackJob
             source?.Cancel();
             PackStore.Discard(staging);
             staging = null;
+            checking?.Dispose();
+            checking = null;
             client.CloseDialog();
             step = Step.Done;
             request.Finish(PackErrors.Canceled);
@@ -58,10 +66,12 @@ internal sealed class PackJob
 
     void Fail(int error, string why)
     {
-        Log.Warn("[packs] " + request.PackName + ": " + why);
+        Log.Warn("[packs] " + request.PackName + ": " + LogText.Outside(why));
         source?.Cancel();
         PackStore.Discard(staging);
         staging = null;
+        checking?.Dispose();
+        checking = null;
         step = Step.Done;
         request.Finish(error);
     }
@@ -81,12 +91,13 @@ internal sealed class PackJob
         switch (step)
         {
             case Step.Start:
-                if (PackStore.IsInstalled(request.PackName))
+                if (PackStore.IsInstalled(request.PackName) && PackStore.InstalledManifest(request.PackName) is { } installed)
                 {
-                    long size = PackStore.InstalledSize(request.PackName);
-                    request.TotalBytes = request.DownloadedBytes = size;
+                    request.TotalBytes = request.DownloadedBytes = installed.TotalBytes;
                     request.DownloadProgress = 1f;
-                    Mount(PackStore.InstalledFolder(request.PackName));
+                    var folder = PackStore.InstalledFolder(request.PackName);
+                    if (PackStore.IsVerified(request.PackName)) Mount(folder);
+                    else BeginCheck(folder, installed, fresh: false);
                     return;
                 }
                 if (source == null) { Fail(PackErrors.PackNotFound, "no address and no local folder holds this pack"); return; }
@@ -97,6 +108,7 @@ internal sealed class PackJob
             case Step.Manifest:
                 if (!source!.PollManifest(out manifest, out int merr)) return;
                 if (merr != 0 || manifest == null) { Fail(merr == 0 ? PackErrors.BadManifest : merr, "its manifest could not be read"); return; }
+                if (manifest.Files.Count == 0) { Fail(PackErrors.BadManifest, "its manifest lists no files"); return; }
                 long limit = (long)(Settings.GetFloat("packsMaxMegabytes", "LUMENKEY_PACKS_MAX_MB", 1024) * 1048576);
                 if (manifest.TotalBytes > limit) { Fail(PackErrors.TooLarge, "it is larger than " + limit + " bytes"); return; }
                 request.TotalBytes = manifest.TotalBytes;
@@ -127,18 +139,98 @@ internal sealed class PackJob
                 staging = null;
                 request.DownloadProgress = 1f;
                 Log.Info("[packs] " + request.PackName + " delivered (" + manifest.TotalBytes + " bytes)");
-                Mount(target);
+                BeginCheck(target, manifest, fresh: true);
+                return;
+
+            case Step.Verify:
+                if (!checking!.Step(PackCheckBytesPerFrame, out var bad)) return;
+                checking.Dispose();
+                checking = null;
+                if (bad == null)
+                {
+                    if (freshDelivery) PackStore.MarkInstalled(manifest!);
+                    PackStore.SetVerified(request.PackName, true);
+                    Mount(checkedFolder);
+                    return;
+                }
+                Log.Error("[packs] " + request.PackName + " does not match its manifest (" + LogText.Outside(bad) + "); it is removed");
+                PackStore.Remove(request.PackName);
+                if (!freshDelivery && !refetched && source != null)
+                {
+                    refetched = true;
+                    Log.Info("[packs] " + request.PackName + " is fetched again");
+                    request.DownloadProgress = 0f;
+                    request.DownloadedBytes = 0;
+                    request.Status = PackRequestStatus.Downloading;
+                    step = Step.Manifest;
+                    return;
+                }
+                Fail(PackErrors.Damaged, "the pack is damaged");
                 return;
         }
+    }
+
+    /// <summary>Bytes hashed a frame while a pack is checked ("packsCheckBytesPerFrame", 4 MB).</summary>
+    static long PackCheckBytesPerFrame => Math.Max(4096, (long)Settings.GetFloat("packsCheckBytesPerFrame", "LUMENKEY_PACKS_CHECK_BYTES", 4 * 1048576));
+
+    /// <summary>Starts the check of the files' hashes (a slice a frame, the first at once); the request waits in <see cref="Step.Verify"/>.</summary>
+    void BeginCheck(string folder, PackManifest m, bool fresh)
+    {
+        manifest = m;
+        checkedFolder = folder;
+        freshDelivery = fresh;
+        checking = new PackCheck(folder, m);
+        step = Step.Verify;
+        AdvanceStep();
     }
 
     void Mount(string folder)
     {
         var root = Path.GetFullPath(folder);
+        PackHealth.Watch();
         Lumenkey.Engine.Assets.Mount(root);
         request.Bundle = new AssetBundle(request.PackName, root);
         step = Step.Done;
         request.Finish(PackErrors.None);
+    }
+}
+
+/// <summary>
+/// Watches loads from mounted packs: when a file of a delivered pack is found but cannot be read,
+/// the pack's files are checked again; one that no longer matches its manifest is unmounted and
+/// removed (the next request fetches it again) and reported in the log.
+/// </summary>
+internal static class PackHealth
+{
+    static int watching;
+
+    public static void Watch()
+    {
+        if (Interlocked.Exchange(ref watching, 1) == 0) Lumenkey.Engine.Assets.LoadFailed += OnLoadFailed;
+    }
+
+    /// <summary>Packs found whole after a failed load in this run: not checked again for every later failure.</summary>
+    static readonly HashSet<string> FoundWhole = new(StringComparer.Ordinal);
+
+    internal static void OnLoadFailed(string file)
+    {
+        var name = PackStore.PackOf(file);
+        if (name == null) return;
+        // Keyed by the delivery (its folder and the time of its mark): a new delivery is checked afresh.
+        var folder = PackStore.InstalledFolder(name);
+        string key = Path.GetFullPath(folder) + "@" + File.GetLastWriteTimeUtc(Path.Combine(folder, PackStore.InstalledMark)).Ticks;
+        lock (FoundWhole) if (FoundWhole.Contains(key)) return;
+        var manifest = PackStore.InstalledManifest(name);
+        string? bad = manifest == null ? "its manifest is unreadable" : PackStore.Verify(folder, manifest);
+        if (bad == null)
+        {
+            Log.Warn("[packs] " + name + ": a file could not be loaded although the pack matches its manifest");
+            lock (FoundWhole) FoundWhole.Add(key);
+            return;
+        }
+        Log.Error("[packs] " + name + " is damaged (" + LogText.Outside(bad) + "); it is unmounted and removed, and fetched again when next asked for");
+        Lumenkey.Engine.Assets.Unmount(folder);
+        PackStore.Remove(name);
     }
 }
 
@@ -164,7 +256,7 @@ internal sealed class FolderPackSource : PackSource
         if (File.Exists(file))
         {
             m = PackManifest.Parse(File.ReadAllText(file), name, out var why);
-            if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+            if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + LogText.Outside(why)); error = PackErrors.BadManifest; }
         }
         else m = PackManifest.Build(folder, name);
         return true;
@@ -256,11 +348,11 @@ internal sealed class HttpPackSource : PackSource
         {
             var e = manifestTask.Exception?.GetBaseException();
             error = e is FileNotFoundException ? PackErrors.PackNotFound : PackErrors.Network;
-            Log.Warn("[packs] manifest of " + name + " not fetched: " + (e?.Message ?? "timed out"));
+            Log.Warn("[packs] manifest of " + name + " not fetched: " + LogText.Outside(e?.Message ?? "timed out"));
             return true;
         }
         m = PackManifest.Parse(manifestTask.Result, name, out var why);
-        if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + why); error = PackErrors.BadManifest; }
+        if (m == null) { Log.Warn("[packs] manifest of " + name + ": " + LogText.Outside(why)); error = PackErrors.BadManifest; }
         return true;
     }
 
@@ -342,7 +434,7 @@ internal sealed class HttpPackSource : PackSource
         if (!transferTask.IsCompletedSuccessfully)
         {
             error = transferError != 0 ? transferError : PackErrors.Network;
-            Log.Warn("[packs] " + name + " transfer stopped: " + (transferTask.Exception?.GetBaseException().Message ?? "timed out or canceled"));
+            Log.Warn("[packs] " + name + " transfer stopped: " + LogText.Outside(transferTask.Exception?.GetBaseException().Message ?? "timed out or canceled"));
         }
         return true;
     }
@@ -360,6 +452,7 @@ internal sealed class HttpPackSource : PackSource
 public sealed class CellularDataDialog : Behaviour
 {
     public const string Question = "Tải {0} MB dữ liệu bài hát bằng dữ liệu di động?";
+    public const int SortingOrder = 31000;
     public Button? btnAllow;
     public Button? btnLater;
     public Text? txtQuestion;
@@ -369,7 +462,7 @@ public sealed class CellularDataDialog : Behaviour
 
     public static CellularDataDialog Show(long bytes, Action<bool> onAnswer)
     {
-        var canvas = Lumenkey.Core.UiFactory.CreateCanvas("CellularDataDialog", 31000);
+        var canvas = Lumenkey.Core.UiFactory.CreateCanvas("CellularDataDialog", SortingOrder);
         var dialog = canvas.Entity.AddComponent<CellularDataDialog>();
         dialog.answered = onAnswer;
         var shade = Lumenkey.Core.UiFactory.CreateImage("Shade", canvas.Transform, new Color(0f, 0f, 0f, 0.7f));
@@ -392,7 +485,7 @@ public sealed class CellularDataDialog : Behaviour
     }
 
     /// <summary>The interface sheet's frame on the element when the content has it (else its plain colour stays).</summary>
-    static void Skin(Image img, string frame)
+    internal static void Skin(Image img, string frame)
     {
         var path = "ui/sheet#" + frame;
         if (!Lumenkey.Engine.Assets.Exists<Sprite>(path)) return;

@@ -78,6 +78,14 @@ public sealed class PackManifest
     /// <summary>Reads a manifest; null with the reason when it is malformed or names an unsafe path.</summary>
     public static PackManifest? Parse(string json, string expectedName, out string error)
     {
+        // Duplicate keys, undecodable text (a lone surrogate escape) and out-of-range numbers
+        // surface as exceptions of the JSON tree; each is a malformed manifest like any other.
+        try { return ParseTree(json, expectedName, out error); }
+        catch (Exception e) when (JsonRead.IsDataError(e)) { error = "malformed: " + e.Message; return null; }
+    }
+
+    static PackManifest? ParseTree(string json, string expectedName, out string error)
+    {
         error = "";
         JsonObject? o;
         try { o = JsonNode.Parse(json) as JsonObject; }
@@ -90,6 +98,7 @@ public sealed class PackManifest
         if (arr.Count > MaxFiles) { error = "too many files"; return null; }
         var files = new List<PackFile>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        long total = 0;
         foreach (var node in arr)
         {
             if (node is not JsonObject f) { error = "a file entry is not an object"; return null; }
@@ -98,12 +107,75 @@ public sealed class PackManifest
             if (!seen.Add(path!)) { error = "path twice: " + path; return null; }
             long size = f["size"] is JsonValue sv && sv.TryGetValue<long>(out var l) ? l : -1;
             if (size < 0) { error = "bad size of " + path; return null; }
+            if (size > long.MaxValue - total) { error = "sizes add up beyond any pack"; return null; }
+            total += size;
             var hash = (f["sha256"] as JsonValue)?.ToString() ?? "";
             if (hash.Length != 64 || !hash.All(Uri.IsHexDigit)) { error = "bad hash of " + path; return null; }
             files.Add(new PackFile(path!, size, hash.ToLowerInvariant()));
         }
         return new PackManifest { Name = name, Files = files };
     }
+}
+
+/// <summary>
+/// Checks a delivered pack's files against their sizes and SHA-256, a number of bytes at a time,
+/// so a big pack is checked across frames without holding one up.
+/// </summary>
+public sealed class PackCheck : IDisposable
+{
+    readonly string folder;
+    readonly PackManifest manifest;
+    readonly byte[] buffer = new byte[81920];
+    int index;
+    FileStream? reading;
+    IncrementalHash? hash;
+
+    public PackCheck(string folder, PackManifest manifest) { this.folder = folder; this.manifest = manifest; }
+
+    /// <summary>Reads up to <paramref name="budget"/> bytes; true when finished, with <paramref name="bad"/> null when every file matched.</summary>
+    public bool Step(long budget, out string? bad)
+    {
+        bad = null;
+        if (manifest.Files.Count == 0) { bad = "the manifest lists no files"; return true; }
+        try
+        {
+            while (index < manifest.Files.Count)
+            {
+                var f = manifest.Files[index];
+                if (reading == null)
+                {
+                    var full = SafePath.Resolve(folder, f.Path);
+                    if (full == null) { bad = "unsafe path " + f.Path; return Finish(); }
+                    reading = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                    if (reading.Length != f.Size) { bad = f.Path + " has " + reading.Length + " bytes, " + f.Size + " listed"; return Finish(); }
+                    hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                }
+                if (budget <= 0) return false;
+                int n = reading.Read(buffer, 0, (int)Math.Min(buffer.Length, budget));
+                if (n > 0) { hash!.AppendData(buffer, 0, n); budget -= n; continue; }
+                bool same = Convert.ToHexStringLower(hash!.GetHashAndReset()) == f.Sha256;
+                Close();
+                if (!same) { bad = f.Path + " does not match its hash"; return Finish(); }
+                index++;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bad = manifest.Files[index].Path + ": " + e.Message;
+            return Finish();
+        }
+    }
+
+    bool Finish() { Close(); return true; }
+
+    void Close()
+    {
+        reading?.Dispose(); hash?.Dispose();
+        reading = null; hash = null;
+    }
+
+    public void Dispose() => Close();
 }
 
 /// <summary>
@@ -120,16 +192,18 @@ public static class PackStore
 
     public static string InstalledFolder(string name) => Path.Combine(Root, name);
 
-    /// <summary>True when the pack was delivered whole: the mark is there and every listed file has its size.</summary>
+    /// <summary>
+    /// True when the pack was delivered whole: the mark is there, its manifest lists files, and
+    /// every listed file has its size. (Contents are checked by <see cref="Verify"/>.)
+    /// </summary>
     public static bool IsInstalled(string name)
     {
-        if (!Lumenkey.Core.PlainName.IsPlain(name)) return false;
-        var folder = InstalledFolder(name);
+        var folder = Lumenkey.Core.PlainName.IsPlain(name) ? InstalledFolder(name) : null;
         try
         {
-            if (!File.Exists(Path.Combine(folder, InstalledMark))) return false;
-            var manifest = PackManifest.Parse(File.ReadAllText(Path.Combine(folder, PackManifest.FileName)), name, out _);
-            if (manifest == null) return false;
+            if (folder == null || !File.Exists(Path.Combine(folder, InstalledMark))) return false;
+            var manifest = InstalledManifest(name);
+            if (manifest == null || manifest.Files.Count == 0) return false;
             foreach (var f in manifest.Files)
             {
                 var full = SafePath.Resolve(folder, f.Path);
@@ -143,10 +217,58 @@ public static class PackStore
         }
     }
 
-    public static long InstalledSize(string name)
+    /// <summary>The manifest of a delivered pack, or null when it is missing or cannot be read.</summary>
+    public static PackManifest? InstalledManifest(string name)
     {
-        try { return PackManifest.Parse(File.ReadAllText(Path.Combine(InstalledFolder(name), PackManifest.FileName)), name, out _)?.TotalBytes ?? 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        if (!Lumenkey.Core.PlainName.IsPlain(name)) return null;
+        var file = Path.Combine(InstalledFolder(name), PackManifest.FileName);
+        try
+        {
+            if (!File.Exists(file) || new FileInfo(file).Length > PackManifest.MaxManifestBytes) return null;
+            return PackManifest.Parse(File.ReadAllText(file), name, out _);
+        }
+        catch (Exception e)
+        {
+            // The manifest is outside data: whatever its reader makes of it, the pack is simply not there.
+            Log.Warn("[packs] manifest of " + name + " unreadable: " + LogText.Outside(e.Message));
+            return null;
+        }
+    }
+
+    public static long InstalledSize(string name) => InstalledManifest(name)?.TotalBytes ?? 0;
+
+    /// <summary>
+    /// Checks every file of <paramref name="manifest"/> under <paramref name="folder"/> against its
+    /// size and SHA-256 at once: null when all match, else what does not.
+    /// </summary>
+    public static string? Verify(string folder, PackManifest manifest)
+    {
+        using var check = new PackCheck(folder, manifest);
+        string? bad;
+        while (!check.Step(long.MaxValue, out bad)) { }
+        return bad;
+    }
+
+    static readonly HashSet<string> Verified = new(StringComparer.Ordinal);
+
+    /// <summary>True once the delivered pack's contents were checked in this run (and not changed by us since).</summary>
+    public static bool IsVerified(string name) { lock (Verified) return Verified.Contains(name); }
+
+    public static void SetVerified(string name, bool verified)
+    {
+        lock (Verified) { if (verified) Verified.Add(name); else Verified.Remove(name); }
+    }
+
+    /// <summary>The delivered pack whose folder holds <paramref name="file"/>, or null.</summary>
+    public static string? PackOf(string file)
+    {
+        var root = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(file);
+        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+        var rest = full[root.Length..];
+        int cut = rest.IndexOf(Path.DirectorySeparatorChar);
+        var name = cut > 0 ? rest[..cut] : "";
+        return Lumenkey.Core.PlainName.IsPlain(name) && !name.StartsWith('.') ? name : null;
     }
 
     /// <summary>A new empty staging folder; leftovers of earlier, interrupted deliveries of the pack are removed first.</summary>
@@ -167,17 +289,23 @@ public static class PackStore
 
     static readonly HashSet<string> ActiveStaging = new(StringComparer.Ordinal);
 
-    /// <summary>Moves a verified staging folder into place and marks it installed (the mark last).</summary>
+    /// <summary>
+    /// Moves a checked staging folder into place with its manifest. It counts as installed only once
+    /// <see cref="MarkInstalled"/> writes the mark (after the files were checked where they now lie).
+    /// </summary>
     public static string Commit(string staging, PackManifest manifest)
     {
         var target = InstalledFolder(manifest.Name);
         ActiveStaging.Remove(staging);
+        SetVerified(manifest.Name, false);
         if (Directory.Exists(target)) Directory.Delete(target, true);
         Directory.Move(staging, target);
         WriteAtomic(Path.Combine(target, PackManifest.FileName), manifest.ToJson());
-        WriteAtomic(Path.Combine(target, InstalledMark), manifest.Name + "\n");
         return target;
     }
+
+    public static void MarkInstalled(PackManifest manifest)
+        => WriteAtomic(Path.Combine(InstalledFolder(manifest.Name), InstalledMark), manifest.Name + "\n");
 
     public static void Discard(string? staging)
     {
@@ -189,7 +317,9 @@ public static class PackStore
     /// <summary>Removes a delivered pack (for example one found damaged).</summary>
     public static void Remove(string name)
     {
-        if (Lumenkey.Core.PlainName.IsPlain(name)) TryDelete(InstalledFolder(name));
+        if (!Lumenkey.Core.PlainName.IsPlain(name)) return;
+        SetVerified(name, false);
+        TryDelete(InstalledFolder(name));
     }
 
     static void TryDelete(string folder)

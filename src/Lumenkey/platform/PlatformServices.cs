@@ -19,8 +19,23 @@ public static class PlatformServices
 
     public static IAnalytics Analytics
     {
-        get => analytics ??= new JsonLinesAnalytics(Path.Combine(Folders.Data, Settings.Get("analyticsFile", "LUMENKEY_ANALYTICS_FILE", "analytics.jsonl")));
+        get => analytics ??= new JsonLinesAnalytics(AnalyticsFile());
         set => analytics = value;
+    }
+
+    public const string DefaultAnalyticsFile = "analytics.jsonl";
+
+    /// <summary>
+    /// The analytics file: the setting "analyticsFile" as a path relative to the data folder. A path
+    /// that would leave it (rooted, "..", a drive) is refused with a log line and the default is used.
+    /// </summary>
+    public static string AnalyticsFile()
+    {
+        var configured = Settings.Get("analyticsFile", "LUMENKEY_ANALYTICS_FILE", DefaultAnalyticsFile).Trim();
+        var inside = SafePath.Resolve(Folders.Data, configured);
+        if (inside != null) return inside;
+        Log.Warn("The analytics file \"" + LogText.Outside(configured) + "\" is not a path inside the data folder; " + DefaultAnalyticsFile + " is used");
+        return Path.Combine(Folders.Data, DefaultAnalyticsFile);
     }
 
     public static IGameServices GameServices { get; set; } = new LoggingGameServices();
@@ -39,7 +54,7 @@ public static class PlatformServices
         if (string.IsNullOrWhiteSpace(url)) return new OfflineRemoteConfigSource();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warn("Remote configuration address is not http or https: " + url);
+            Log.Warn("Remote configuration address is not http or https: " + LogText.Outside(url));
             return new OfflineRemoteConfigSource();
         }
         float seconds = Settings.GetFloat("remoteConfigTimeoutSeconds", "LUMENKEY_REMOTE_CONFIG_TIMEOUT", 10f);

@@ -43,20 +43,46 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
     public HttpRemoteConfigSource(string address, TimeSpan timeout)
     {
         Address = address;
-        client = new HttpClient { Timeout = timeout };
-        fetch = FetchAsync();
+        client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        fetch = FetchAsync(timeout);
     }
 
-    async Task<Dictionary<string, string>?> FetchAsync()
+    /// <summary>The largest answer read (the backend's own cap); a longer one is refused unread.</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+
+    /// <summary>The answer, read as a stream and kept only up to the cap; the time limit covers the whole answer, its body too.</summary>
+    async Task<Dictionary<string, string>?> FetchAsync(TimeSpan timeout)
     {
-        using var response = await client.GetAsync(Address).ConfigureAwait(false);
+        using var limit = new CancellationTokenSource(timeout);
+        using var response = await client.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        return ParseValues(text);
+        if (response.Content.Headers.ContentLength > MaxAnswerBytes)
+            throw new InvalidDataException("the answer announces " + response.Content.Headers.ContentLength + " bytes, more than " + MaxAnswerBytes);
+        await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > MaxAnswerBytes) throw new InvalidDataException("the answer is longer than " + MaxAnswerBytes + " bytes");
+            kept.Write(buffer, 0, n);
+        }
+        if (kept.Length == 0) throw new InvalidDataException("the answer is empty");
+        return ParseValues(System.Text.Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length));
     }
 
     /// <summary>One JSON object; each value becomes its text (strings as they are, numbers and booleans as written).</summary>
     public static Dictionary<string, string> ParseValues(string json)
+    {
+        // Every fault of the text (a key twice, undecodable text, damaged JSON) is one FormatException.
+        try { return ParseTree(json); }
+        catch (Exception e) when (e is not FormatException && JsonRead.IsDataError(e))
+        {
+            throw new FormatException("remote configuration is not readable: " + e.Message, e);
+        }
+    }
+
+    static Dictionary<string, string> ParseTree(string json)
     {
         if (JsonNode.Parse(json) is not JsonObject obj) throw new FormatException("remote configuration is not a JSON object");
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -86,7 +112,7 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource, IDisposable
             if (!reported)
             {
                 reported = true;
-                var reason = fetch.Exception?.GetBaseException().Message ?? "cancelled or timed out";
+                var reason = LogText.Outside(fetch.Exception?.GetBaseException().Message ?? "cancelled or timed out");
                 Log.Warn("Remote configuration not available (" + reason + "); cached values stay");
             }
             return false;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumenkey.Engine;
 
@@ -53,7 +54,8 @@ public static class Settings
         {
             string path = Path.Combine(Folders.Assets, "settings.json");
             if (System.IO.File.Exists(path))
-                file = JsonNode.Parse(System.IO.File.ReadAllText(path)) as JsonObject;
+                // A key twice is refused while parsing, so no later lookup can throw on it.
+                file = JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (Exception e)
         {

@@ -55,7 +55,8 @@ public class MainScreen : SceneController
 {
     public Text? coinsText;
     public Text? songsText;
-    public float secondsBeforeHome = 2f;
+    /// <summary>Seconds "Main" stays before "Home"; none by default, so Home comes up right after the start screen.</summary>
+    public float secondsBeforeHome = 0f;
     public int songsShown = 5;
     /// <summary>The greeting of a returning player.</summary>
     public const string WelcomeToast = "Chào mừng trở lại!";
@@ -85,7 +86,8 @@ public class MainScreen : SceneController
 
     IEnumerator GoHome()
     {
-        yield return new WaitSeconds(secondsBeforeHome);
+        if (secondsBeforeHome > 0) yield return new WaitSeconds(secondsBeforeHome);
+        else yield return null;
         if (Scenes.Exists("Home")) LoadScene("Home");
         else Log.Info("No \"Home\" scene yet; staying on \"Main\"");
     }

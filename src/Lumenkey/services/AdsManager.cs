@@ -408,11 +408,22 @@ public class AdsManager : Behaviour, ISecondaryAdListener
         if (watchdog != null) { StopRoutine(watchdog); watchdog = null; }
     }
 
+    /// <summary>
+    /// The time limit of a full-screen show: it runs while nothing shows, so an ad that is still on
+    /// screen (a long video, one waiting for its close control) is never cut and its reward is
+    /// honoured; an ad that neither shows nor answers for <see cref="AdTimeoutSeconds"/> ends the wait.
+    /// </summary>
     IEnumerator Watch(int id)
     {
-        yield return new WaitRealSeconds(AdTimeoutSeconds);
+        double quietSince = Time.RealSeconds;
+        while (true)
+        {
+            yield return null;
+            if (id != showId) { watchdog = null; yield break; }
+            if (Network.IsShowingFullScreen || Secondary.IsShowingFullScreen) quietSince = Time.RealSeconds;
+            else if (Time.RealSeconds - quietSince >= AdTimeoutSeconds) break;
+        }
         watchdog = null;
-        if (id != showId) yield break;
         showId++; // whatever the ad says later is stale now
         Log.Warn("[ads] no answer from the ad within " + AdTimeoutSeconds + " s; the wait ends");
         bool rewardPending = adsRewardSuccessCb != null || adsRewardFailCb != null || adsRewardSkipCb != null;

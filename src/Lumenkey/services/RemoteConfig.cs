@@ -60,13 +60,36 @@ public class RemoteConfig : Behaviour
             if (i >= 0 && i < editorOverrideValues.Count) return editorOverrideValues[i];
         }
         string cached = Store.GetString(key, "");
+        if (cached.Length > MaxValueLength)
+        {
+            Log.Warn("Cached remote value " + key + " is " + cached.Length + " characters long (at most " + MaxValueLength + "); it is dropped");
+            Store.DeleteKey(key);
+            cached = "";
+        }
         var source = Source;
-        if (!source.IsReady) return cached;
+        if (!source.IsReady) return cached; // no answer (or a failed, unreadable or empty one): the cache holds
         string value = source.GetValue(key, "") ?? "";
-        if (value.Length == 0) return cached; // an empty answer never wipes the cache
+        if (value.Length == 0)
+        {
+            // A good answer without this key withdraws it: the next start uses the built-in value.
+            if (Store.HasKey(key))
+            {
+                Store.DeleteKey(key);
+                Log.Info("Remote value " + key + " withdrawn; the built-in value applies from the next start");
+            }
+            return "";
+        }
+        if (value.Length > MaxValueLength)
+        {
+            Log.Warn("Remote value " + key + " is " + value.Length + " characters long (at most " + MaxValueLength + "); it is refused");
+            return cached;
+        }
         if (value != cached) Store.SetString(key, value);
         return value;
     }
+
+    /// <summary>The longest remote value accepted and cached; every key is a number, a flag or a colour.</summary>
+    public const int MaxValueLength = 256;
 
     public static int GetRemoteInt(string key, int def)
     {

@@ -7,14 +7,11 @@ namespace Lumenkey.Testing;
 
 /// <summary>
 /// The test driver of <c>--autoplay</c>: presses the player's lanes through the ordinary input path
-/// (the lane keys) as each tile reaches the tap line, holds long tiles to their end, presses "next"
+/// (the first key of each lane in the run's <see cref="LaneKeys"/>) as each tile reaches the tap line, holds long tiles to their end, presses "next"
 /// on the result panel so the run's score is stored, and then quits.
 /// </summary>
 public class AutoPlayDriver : Behaviour
 {
-    /// <summary>The four lane keys, lane 0 to 3.</summary>
-    static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
-
     /// <summary>Seconds the result stays on screen before "next" is pressed, and before quitting.</summary>
     public float resultHoldSeconds = 1.5f;
     public float quitAfterNextSeconds = 1.0f;
@@ -24,6 +21,7 @@ public class AutoPlayDriver : Behaviour
     /// <summary>What each lane key does: up, pressed this frame (release next), or held for a long tile.</summary>
     readonly bool[] down = new bool[4];
     readonly BoxBase?[] holding = new BoxBase?[4];
+    readonly Key[] heldKey = new Key[4];
     readonly int[] pressedFrame = { -10, -10, -10, -10 };
     bool resultSeen;
 
@@ -146,7 +144,9 @@ public class AutoPlayDriver : Behaviour
 
     void Press(int lane, BoxBase? longBox)
     {
-        Input.InjectKey(LaneKeys[lane], true);
+        var keys = GameController.THIS?.laneInput.Keys ?? LaneKeys.Default;
+        heldKey[lane] = keys.KeysOf(lane)[0];
+        Input.InjectKey(heldKey[lane], true);
         down[lane] = true;
         holding[lane] = longBox;
         pressedFrame[lane] = Time.FrameCount;
@@ -155,7 +155,7 @@ public class AutoPlayDriver : Behaviour
 
     void Release(int lane)
     {
-        Input.InjectKey(LaneKeys[lane], false);
+        Input.InjectKey(heldKey[lane], false);
         down[lane] = false;
         holding[lane] = null;
     }

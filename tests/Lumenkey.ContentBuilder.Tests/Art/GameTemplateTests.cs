@@ -23,7 +23,7 @@ public sealed class GameTemplateTests(ArtFixture art)
         Directory.CreateDirectory(data);
         CoreServices.ResetForTests();
         Log.Written += OnLog;
-        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true });
+        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true }.ForGame());
         try
         {
             foreach (var name in OverlayTemplates.Names) Assert.NotNull(Assets.Load<Template>(name));
@@ -101,7 +101,7 @@ public sealed class GameTemplateTests(ArtFixture art)
         Directory.CreateDirectory(data);
         CoreServices.ResetForTests();
         Log.Written += OnLog;
-        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true });
+        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true }.ForGame());
         try
         {
             var stage = Assets.Load<Template>(StageBuilder.MapPath(song.Id))!.Instantiate();

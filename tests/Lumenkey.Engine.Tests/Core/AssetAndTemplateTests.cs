@@ -216,6 +216,11 @@ public class AssetAndTemplateTests : EngineTestBase
     [InlineData("\"marker\": { \"$ref\": \"\", \"component\": \"Marker\" }")]
     [InlineData("\"tint\": \"#12\"")]
     [InlineData("\"steps\": [1, \"x\"]")]
+    [InlineData("\"size\": [1e39, 0]")]                         // beyond a float is no number
+    [InlineData("\"tint\": [1, 1e39, 0]")]
+    [InlineData("\"tuning\": { \"speed\": -1e39 }")]
+    [InlineData("\"title\": \"\\ud800\"")]                     // a lone surrogate escape
+    [InlineData("\"body\": { \"$ref\": \"Body\\ud800\" }")]
     public void A_bad_field_value_is_skipped_with_a_line_and_the_rest_is_built(string field)
     {
         var json = $$"""{ "format": "lumenkey-template/1", "root": { "name": "S", "components": [ { "type": "Stage", "fields": { {{field}}, "speed": 2 } } ] } }""";

@@ -42,9 +42,10 @@ public class AutomationScriptTests : EngineTestBase
         {
             Engine.Step(0.05f);
             seen.AddRange(InputState.Touches.Where(t => t.Phase == TouchPhase.Began).Select(t => $"{Time.FrameCount}:{t.FingerId}"));
+            seen.AddRange(InputState.KeyEvents.Select(k => $"{Time.FrameCount}:{k.Key} {(k.Down ? "down" : "up")}"));
             if (InputState.InputString.Length > 0) seen.Add($"{Time.FrameCount}:{InputState.InputString}");
         }
-        Assert.Equal(new[] { "2:0", "2:10", "4:xin chào" }, seen);
+        Assert.Equal(new[] { "2:0", "2:D down", "4:xin chào", "6:D up" }, seen);
         Assert.Equal(12, Preferences.GetInt("coins"));
         Assert.True(Engine.IsQuitting);
         Assert.Equal(10, Time.FrameCount);

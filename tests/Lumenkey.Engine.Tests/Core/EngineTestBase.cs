@@ -26,7 +26,7 @@ public abstract class EngineTestBase : IDisposable
     }
 
     protected Engine NewEngine() =>
-        Engine.CreateHeadless(new EngineOptions { DataFolder = DataDir, AssetsFolder = AssetsDir, LogFile = false });
+        Engine.CreateHeadless(new EngineOptions { DataFolder = DataDir, AssetsFolder = AssetsDir, LogFile = false, Fonts = TestFonts.Faces });
 
     private void OnLog(LogLevel level, string text) { lock (Logs) Logs.Add((level, text)); }
 

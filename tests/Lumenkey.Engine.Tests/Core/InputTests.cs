@@ -11,34 +11,29 @@ public class InputTests : EngineTestBase
         string.Join(" ", InputState.Touches.Select(t => $"{t.FingerId}:{t.Phase}"));
 
     [Fact]
-    public void Lane_keys_press_fingers_at_the_lane_centres_with_phases()
+    public void Keys_go_down_and_up_as_events_stamped_with_their_frames_read_and_press_no_finger()
     {
-        InputState.LaneScreenX[0] = 100; InputState.LaneScreenX[3] = 400; InputState.LaneScreenY = 800;
-        var steps = new (Action act, string expected)[]
-        {
-            (() => InputState.InjectKey(Key.D, true), "10:Began"),
-            (() => { }, "10:Stationary"),
-            (() => InputState.InjectKey(Key.K, true), "10:Stationary 13:Began"),
-            (() => InputState.InjectKey(Key.Left, true), "10:Stationary 13:Stationary"),   // same lane as D
-            (() => InputState.InjectKey(Key.D, false), "10:Stationary 13:Stationary"),     // Left still holds it
-            (() => { InputState.InjectKey(Key.Left, false); InputState.InjectKey(Key.K, false); }, "10:Ended 13:Ended"),
-            (() => { }, ""),
-            (() => { InputState.InjectKey(Key.J, true); InputState.InjectKey(Key.Up, false); InputState.InjectKey(Key.F, true); }, "11:Began 12:Began"),
-        };
-        for (int i = 0; i < steps.Length; i++)
-        {
-            steps[i].act();
-            Engine.Step();
-            Assert.True(steps[i].expected == Touches(), $"step {i}: {Touches()}");
-        }
-        var lane0 = new Vector2(100, 800);
         InputState.InjectKey(Key.D, true);
         Engine.Step();
-        Assert.Equal(lane0, InputState.Touches.Single(t => t.FingerId == 10).Position);
+        double pressed = Time.RealSeconds;
+        Assert.Equal(new[] { new KeyEvent(Key.D, true, pressed) }, InputState.KeyEvents);
         Assert.True(InputState.GetKeyDown(Key.D) && InputState.GetKey(Key.D));
+        Assert.Empty(InputState.Touches);   // a key is a key: what it plays is the game's to say
+
         Engine.Step();
+        Assert.Empty(InputState.KeyEvents);
         Assert.False(InputState.GetKeyDown(Key.D));
         Assert.True(InputState.GetKey(Key.D));
+
+        InputState.InjectKey(Key.D, false);
+        InputState.InjectKeyPress(Key.F);     // down this frame, up the next
+        Engine.Step();
+        double next = Time.RealSeconds;
+        Assert.True(next > pressed);
+        Assert.Equal(new[] { new KeyEvent(Key.D, false, next), new KeyEvent(Key.F, true, next) }, InputState.KeyEvents);
+        Engine.Step();
+        Assert.Equal(new[] { new KeyEvent(Key.F, false, Time.RealSeconds) }, InputState.KeyEvents);
+        Assert.True(InputState.GetKeyUp(Key.F));
     }
 
     [Fact]

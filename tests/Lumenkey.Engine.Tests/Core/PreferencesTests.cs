@@ -60,7 +60,7 @@ public class PreferencesTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData("{ \"int\": { \"a\": 1 ")]                 // cut off mid-write
+    [InlineData("{ \"int\": { \"a\": ")]                   // cut off mid-write, before the value
     [InlineData("")]
     [InlineData("\0\0\0\0")]
     [InlineData("[1, 2, 3]")]
@@ -83,5 +83,38 @@ public class PreferencesTests : EngineTestBase
         Engine.Shutdown();
         Engine = NewEngine();
         Assert.Equal(5, Preferences.GetInt("a"));
+    }
+
+    [Theory]
+    // one mistyped value: the rest of its section stays
+    [InlineData("""{ "format": "lumenkey-prefs/1", "int": { "coins": 500, "high": 500.5 }, "float": { "vol": 0.5 }, "string": { "name": "Ngọc" } }""", "int \"high\" is 500.5")]
+    // a section of the wrong type: the other sections stay
+    [InlineData("""{ "format": "lumenkey-prefs/1", "int": { "coins": 500 }, "float": [1, 2], "string": { "name": "Ngọc" }, "vol": 1 }""", "the float section is a list")]
+    // another format, a key twice, a value too long for a float, a lone surrogate
+    [InlineData("""{ "format": "lumenkey-prefs/9", "int": { "coins": 1, "coins": 500 }, "float": { "vol": 1e39 }, "string": { "name": "Ngọc", "bad": "\ud800" } }""", "format is \"lumenkey-prefs/9\"")]
+    // cut off mid-write: the entries before the cut stay
+    [InlineData("""{ "format": "lumenkey-prefs/1", "int": { "coins": 500 }, "string": { "name": "Ngọc", "next": "ab""", "damaged at byte")]
+    public void A_store_with_faults_keeps_every_readable_entry_and_sets_the_file_aside_under_a_new_name(string content, string named)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            Engine.Shutdown();
+            File.WriteAllText(PrefsFile, content);
+            Engine = NewEngine();
+
+            Assert.Equal(500, Preferences.GetInt("coins"));
+            Assert.Equal("Ngọc", Preferences.GetString("name"));
+            Assert.False(Preferences.HasKey("high"));
+            Assert.Equal(round + 1, Count(LogLevel.Error, named));
+            // each damaged load keeps its own copy, even within the same second
+            var aside = Directory.GetFiles(DataDir, Preferences.FileName + ".damaged-*");
+            Assert.Equal(round + 1, aside.Length);
+            Assert.All(aside, f => Assert.Equal(content, File.ReadAllText(f)));
+        }
+        // the salvaged store was written back whole: the next start reads it without complaint
+        Engine.Shutdown();
+        Engine = NewEngine();
+        Assert.Equal(500, Preferences.GetInt("coins"));
+        Assert.Equal(2, Count(LogLevel.Error, "was damaged"));
     }
 }

@@ -133,7 +133,7 @@ public class FrameReuseTests : InterfaceTestBase
     {
         InputState.InjectTouch(20, TouchPhase.Began, new Vector2(5, 5));
         InputState.InjectTouch(5, TouchPhase.Began, new Vector2(6, 6));
-        InputState.InjectKey(Key.F, true);
+        InputState.InjectTouch(11, TouchPhase.Began, new Vector2(8, 8));
         InputState.InjectTouch(0, TouchPhase.Began, new Vector2(7, 7));
         Step();
         Assert.Equal(new[] { 0, 5, 11, 20 }, InputState.Touches.Select(t => t.FingerId).ToArray());

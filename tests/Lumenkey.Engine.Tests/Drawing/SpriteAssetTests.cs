@@ -86,4 +86,22 @@ public class SpriteAssetTests : InterfaceTestBase
         Assert.Throws<ArgumentException>(() => Texture.FromPixels(2, 2, new Color[3]));
         Assert.Empty(SpriteAtlas.Parse("<not xml", t));
     }
+
+    [Theory]
+    [InlineData("deep")]      // 100 000 nested elements (about 1.4 MB): refused at the depth limit, not walked
+    [InlineData("dtd")]       // entity expansion
+    [InlineData("outside")]   // an outside entity
+    public void An_atlas_past_the_readers_limits_yields_no_sprites(string kind)
+    {
+        var t = Texture.FromPng(Png(64, 64), "x")!;
+        const string sub = "<SubTexture name=\"a\" x=\"0\" y=\"0\" width=\"8\" height=\"8\"/>";
+        string xml = kind switch
+        {
+            "deep" => "<TextureAtlas>" + string.Concat(Enumerable.Repeat("<g>", 100_000)) + sub + string.Concat(Enumerable.Repeat("</g>", 100_000)) + "</TextureAtlas>",
+            "dtd" => "<!DOCTYPE a [<!ENTITY e \"xxxxxxxxxx\"><!ENTITY f \"&e;&e;&e;&e;&e;&e;&e;&e;\">]><TextureAtlas n=\"&f;\">" + sub + "</TextureAtlas>",
+            _ => "<!DOCTYPE a [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><TextureAtlas n=\"&e;\">" + sub + "</TextureAtlas>",
+        };
+        Assert.Empty(SpriteAtlas.Parse(xml, t, "hostile"));
+        Assert.Single(SpriteAtlas.Parse("<TextureAtlas><g>" + sub + "</g></TextureAtlas>", t));
+    }
 }

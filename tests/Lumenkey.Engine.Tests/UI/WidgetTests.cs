@@ -33,7 +33,7 @@ public class WidgetTests : InterfaceTestBase
             ("tap beside it", () => Tap(Screen(80, 0)), 0),
             ("drag off and release outside", () => Drag(Screen(0, 0), Screen(0, 200)), 0),
             ("drag within it", () => Drag(Screen(-30, 0), Screen(30, 0)), 1),
-            ("lane-key finger on it", () => Tap(Screen(0, 0), finger: 11), 0),
+            ("another finger on it", () => Tap(Screen(0, 0), finger: 11), 1),
             ("canceled touch", () =>
             {
                 InputState.InjectTouch(0, TouchPhase.Began, Screen(0, 0)); Step();

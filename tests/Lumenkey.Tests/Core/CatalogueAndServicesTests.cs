@@ -64,8 +64,11 @@ public class CatalogueAndServicesTests : GameTestBase
     public void A_found_week_pack_is_mounted_and_the_previous_one_unloaded()
     {
         var packs = Path.Combine(Root, "packs");
-        Directory.CreateDirectory(Path.Combine(packs, "week-elm"));
-        Directory.CreateDirectory(Path.Combine(packs, "week-fir"));
+        foreach (var week in new[] { "week-elm", "week-fir" })
+        {
+            Directory.CreateDirectory(Path.Combine(packs, week));
+            File.WriteAllText(Path.Combine(packs, week, "notes.txt"), week); // a pack that lists no files is refused
+        }
         Settings.Set("packsFolder", packs);
         var level = NewLevelController();
         var delivery = AssetDeliveryDownload.Instance!;

@@ -46,7 +46,7 @@ public abstract class GameTestBase : IDisposable
         Directory.CreateDirectory(AssetsDir);
         WriteAsset("Data/songs.json", CatalogueJson);
         Log.Written += OnLog;
-        Engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = DataDir, AssetsFolder = AssetsDir, LogFile = false, Silent = true });
+        Engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = DataDir, AssetsFolder = AssetsDir, LogFile = false, Silent = true }.ForGame());
     }
 
     void OnLog(LogLevel level, string text) { lock (Logs) Logs.Add((level, text)); }

@@ -130,7 +130,7 @@ public class RemoteConfigTests : GameTestBase
     }
 
     [Fact]
-    public void Offline_the_cached_values_apply_and_an_empty_answer_never_wipes_the_cache()
+    public void Offline_the_cached_values_apply_and_a_good_answer_without_a_key_withdraws_it()
     {
         Preferences.SetString("DBSPEED", "5.5");
         Preferences.SetString("NUMREVIVAL", "4");
@@ -141,11 +141,15 @@ public class RemoteConfigTests : GameTestBase
         Assert.Equal(5.5f, GameConfig.DEFAULT_BOX_SPEED);
         Assert.Equal(4, GameConfig.NUMBER_REVIVAL);
 
+        // A good answer carrying "" for one key and nothing for the other withdraws both cached values.
         var source = new FixedRemoteConfigSource();
         source.Values["DBSPEED"] = "";
         PlatformServices.RemoteConfigSource = source;
-        Assert.Equal("5.5", RemoteConfig.GetRemoteString("DBSPEED"));
-        Assert.Equal("5.5", Preferences.GetString("DBSPEED"));
+        Assert.Equal("", RemoteConfig.GetRemoteString("DBSPEED"));
+        Assert.Equal("", RemoteConfig.GetRemoteString("NUMREVIVAL"));
+        Assert.False(Preferences.HasKey("DBSPEED"));
+        Assert.False(Preferences.HasKey("NUMREVIVAL"));
+        Assert.Equal(1, Count(LogLevel.Info, "Remote value DBSPEED withdrawn"));
     }
 
     [Fact]

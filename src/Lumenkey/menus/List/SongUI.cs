@@ -196,13 +196,7 @@ public class SongUI : ListCellView
             if (packs != null)
             {
                 packs.LoadPack(song, null, null);
-                double started = Time.RealSeconds;
-                float limit = AssetDeliveryDownload.TimeoutSeconds + 5f;
-                while (!packs.isDone && Time.RealSeconds - started < limit)
-                {
-                    yield return WaitFixedStep.Instance;
-                    AlphaLoading.Instance.ShowCustomLoadingText(packs.statusText);
-                }
+                yield return packs.Wait();
             }
             if ((packs == null || !packs.isDone || packs.currentAsset == null) && !RemoteConfig.IsEditor)
             {

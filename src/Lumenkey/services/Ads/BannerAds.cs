@@ -166,7 +166,7 @@ public class BannerAds : Behaviour
     public void OnClick()
     {
         if (DesktopBrowser.IsWebAddress(url)) PlatformServices.Browser.OpenUrl(url);
-        else Log.Warn("Banner " + id + " has no address to open");
+        else Log.Warn("Banner " + LogText.Outside(id) + " has no address to open");
         PlatformServices.Analytics.NewDesignEvent("BannerAds:Click-" + id);
     }
 

@@ -36,7 +36,11 @@ public class BannerData
     static string Field(JsonObject o, string name)
     {
         if (!o.TryGetPropertyValue(name, out var node) || node is not JsonValue v) return "";
-        if (v.TryGetValue<string>(out var s)) return s ?? "";
+        if (v.GetValueKind() == JsonValueKind.String)
+        {
+            try { return v.GetValue<string>() ?? ""; }
+            catch (InvalidOperationException) { return ""; } // undecodable text (a lone surrogate escape)
+        }
         return v.GetValueKind() switch
         {
             JsonValueKind.True => "true",
@@ -58,6 +62,18 @@ public class BannerDataList
     /// </summary>
     public static BannerDataList? Parse(string? json)
     {
+        // Duplicate keys and undecodable text (a lone surrogate escape) surface as exceptions of
+        // the JSON tree: the reply counts as none, and the callback still runs with that.
+        try { return ParseTree(json); }
+        catch (Exception e) when (JsonRead.IsDataError(e))
+        {
+            Log.Warn("Banner data is not readable: " + e.Message);
+            return null;
+        }
+    }
+
+    static BannerDataList? ParseTree(string? json)
+    {
         if (string.IsNullOrWhiteSpace(json)) return null;
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }); }
@@ -72,7 +88,12 @@ public class BannerDataList
         {
             result.list = new List<BannerData>(arr.Count);
             foreach (var item in arr)
-                if (item is JsonObject o) result.list.Add(BannerData.FromJson(o));
+            {
+                if (item is not JsonObject o) continue;
+                // An entry with a key twice or an undecodable key cannot be read; it is left out like a non-object.
+                try { result.list.Add(BannerData.FromJson(o)); }
+                catch (Exception e) when (JsonRead.IsDataError(e)) { Log.Warn("Banner entry left out: " + e.Message); }
+            }
         }
         return result;
     }

@@ -103,7 +103,7 @@ public class FrcUpdt : Behaviour
     {
         if (shown != null) return;
         shown = entry;
-        Log.Info("Force update " + entry);
+        Log.Info("Force update " + LogText.Outside(entry.ToString(), GSHelper.ReplyLogChars));
         // The notice stays until the application ends, whatever scene comes next.
         if (Transform.Parent == null) Entity.KeepAcrossScenes();
         Transform root;

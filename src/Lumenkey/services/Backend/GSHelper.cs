@@ -8,6 +8,9 @@ public class GSHelper : Singleton<GSHelper>
 {
     public const string BackupFileName = "ads_master.json";
 
+    /// <summary>How much of a reply goes to the log (the reply itself may be megabytes).</summary>
+    public const int ReplyLogChars = 500;
+
     /// <summary>A new empty JSON object: the base of every request body.</summary>
     public JsonObject GetRequestBaseData() => new();
 
@@ -40,7 +43,7 @@ public class GSHelper : Singleton<GSHelper>
         api.GetRequest(body,
             text =>
             {
-                Log.Info("Banner + " + gameId + " - " + adsId + " : " + text);
+                Log.Info("Banner + " + LogText.Outside(gameId) + " - " + LogText.Outside(adsId) + " : " + LogText.Outside(text, ReplyLogChars));
                 callback?.Invoke(BannerDataList.IsEmptyReply(text) ? null : BannerDataList.Parse(text));
             },
             () => callback?.Invoke(null),

@@ -208,7 +208,7 @@ public class GSRestAPI : Behaviour
             string why = e is TaskCanceledException or OperationCanceledException || task.IsCanceled
                 ? "timed out after " + limit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"
                 : e?.Message ?? "unknown error";
-            Log.Warn("Error While Sending: " + endpoint.Redact(why));
+            Log.Warn("Error While Sending: " + LogText.Outside(endpoint.Redact(why)));
             fail?.Invoke();
             yield break;
         }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
-using Rl = Raylib_cs;
 
 namespace Lumenkey.Services;
 
@@ -140,7 +139,7 @@ public class ImageDownloader : Behaviour
     /// <summary>Fetches a picture and hands its texture over; nothing is saved.</summary>
     public static void LoadImgFromURL(string url, Action<Texture>? callback)
     {
-        var request = Begin(url);
+        var request = Begin(url, picture: true);
         Coroutiner.Run(Wait(request, () =>
         {
             if (request.Error != null) { Log.Error(request.Error); return; }
@@ -151,7 +150,8 @@ public class ImageDownloader : Behaviour
         }));
     }
 
-    static DownloadRequest Begin(string url)
+    /// <summary>Starts a fetch; a picture in another format is turned into PNG on the worker, never on the main thread.</summary>
+    static DownloadRequest Begin(string url, bool picture)
     {
         var request = new DownloadRequest { Url = url ?? "" };
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -160,7 +160,8 @@ public class ImageDownloader : Behaviour
             request.IsDone = true;
             return request;
         }
-        request.task = FetchAsync(uri, TimeSpan.FromSeconds(TimeoutSeconds), MaxBytes);
+        var fetch = FetchAsync(uri, TimeSpan.FromSeconds(TimeoutSeconds), MaxBytes);
+        request.task = picture ? AsPngAsync(fetch) : fetch;
         return request;
     }
 
@@ -172,7 +173,7 @@ public class ImageDownloader : Behaviour
             var refused = new DownloadRequest { Url = url ?? "", IsDone = true, Error = "Refused data path \"" + path + "\"" };
             return refused;
         }
-        var request = Begin(url);
+        var request = Begin(url, picture: kind == KindImage);
         Coroutiner.Run(Wait(request, () =>
         {
             if (request.Error != null) { Log.Error(request.Error); return; }
@@ -215,6 +216,9 @@ public class ImageDownloader : Behaviour
         }
         done();
     }
+
+    /// <summary>The fetched picture as PNG (empty when it is no picture: the caller reports that).</summary>
+    static async Task<byte[]> AsPngAsync(Task<byte[]> fetch) => ImageCodec.ToPng(await fetch.ConfigureAwait(false)) ?? Array.Empty<byte>();
 
     static async Task<byte[]> FetchAsync(Uri uri, TimeSpan timeout, long maxBytes)
     {
@@ -287,40 +291,7 @@ public class ImageDownloader : Behaviour
     }
 
     /// <summary>The picture as PNG bytes: PNG as it came, other formats (GIF, QOI, BMP, JPEG where the decoder has them) re-encoded; null when no picture.</summary>
-    public static byte[]? ToPng(byte[] data)
-    {
-        if (Texture.TryReadPngSize(data, out _, out _)) return data;
-        string? ext = data.Length < 4 ? null
-            : data[0] == 'G' && data[1] == 'I' && data[2] == 'F' ? ".gif"
-            : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg"
-            : data[0] == 'B' && data[1] == 'M' ? ".bmp"
-            : data[0] == 'q' && data[1] == 'o' && data[2] == 'i' && data[3] == 'f' ? ".qoi"
-            : null;
-        if (ext == null) return null;
-        try { return Reencode(data, ext); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            Log.Warn("No picture decoder here: " + e.Message);
-            return null;
-        }
-    }
-
-    static byte[]? Reencode(byte[] data, string ext)
-    {
-        var img = Rl.Raylib.LoadImageFromMemory(ext, data);
-        if (!Rl.Raylib.IsImageValid(img) || img.Width <= 0 || img.Height <= 0) return null;
-        var tmp = Path.Combine(Path.GetTempPath(), "lumenkey-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            if (!Rl.Raylib.ExportImage(img, tmp) || !File.Exists(tmp)) return null;
-            return File.ReadAllBytes(tmp);
-        }
-        finally
-        {
-            Rl.Raylib.UnloadImage(img);
-            try { File.Delete(tmp); } catch (IOException) { }
-        }
-    }
+    public static byte[]? ToPng(byte[] data) => ImageCodec.ToPng(data);
 }
 
 /// <summary>Keeps an image element's width and gives it the height of its sprite's shape.</summary>

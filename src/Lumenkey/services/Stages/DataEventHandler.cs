@@ -89,6 +89,17 @@ public class DataEventHandler : Behaviour
     /// </summary>
     public static List<DataNoteTrigger> ReadTriggers(string? text, string name = "")
     {
+        // Duplicate keys and undecodable text surface from the JSON tree while it is walked.
+        try { return ReadTriggerTree(text, name); }
+        catch (Exception e) when (JsonRead.IsDataError(e))
+        {
+            Log.Error("Data chart " + name + " is not readable: " + e.Message);
+            return new List<DataNoteTrigger>();
+        }
+    }
+
+    static List<DataNoteTrigger> ReadTriggerTree(string? text, string name)
+    {
         var list = new List<DataNoteTrigger>();
         if (string.IsNullOrWhiteSpace(text)) return list;
         JsonNode? root;
@@ -138,8 +149,9 @@ public class DataEventHandler : Behaviour
     {
         d = 0;
         if (n is not JsonValue v) return false;
-        if (v.TryGetValue(out d)) return double.IsFinite(d);
-        if (v.TryGetValue<string>(out var s)) return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
+        // Beyond a float's range counts as unreadable, like NaN text.
+        if (v.TryGetValue(out d)) return JsonRead.IsReadable(d);
+        if (v.TryGetValue<string>(out var s)) return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && JsonRead.IsReadable(d);
         return false;
     }
 

@@ -189,7 +189,7 @@ public class EventHandler : Behaviour
     {
         if (n is not JsonValue v) return 0;
         if (v.TryGetValue<int>(out var i)) return i;
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (int)d;
+        if (v.TryGetValue<double>(out var d) && JsonRead.IsReadable(d)) return (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
         if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out i)) return i;
         return 0;
     }

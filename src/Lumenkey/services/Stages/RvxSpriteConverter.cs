@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
-using System.Xml.XPath;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 
@@ -44,22 +43,21 @@ public class RvxSpriteConverter : Behaviour
 
     /// <summary>
     /// The sprites of an atlas, in document order; an element at the same truncated (x, y) as an
-    /// earlier one is the same frame and is left out. Pivots sit at the bottom centre. Malformed XML
-    /// throws the parser's error.
+    /// earlier one is the same frame and is left out. Pivots sit at the bottom centre. Malformed XML,
+    /// or XML past the reader's limits, throws the parser's error.
     /// </summary>
     public static List<Sprite> Convert(Texture texture, string atlasText)
     {
         var list = new List<Sprite>();
-        var doc = XDocument.Parse(atlasText ?? "");
         var seen = new HashSet<string>();
-        foreach (var node in doc.XPathSelectElements("//SubTexture"))
+        foreach (var node in SafeXml.Elements(atlasText ?? "", "SubTexture"))
         {
-            string name = GetAttribute(node, "name", "");
-            float x = GetFloatAttribute(node, "x", 0), y = GetFloatAttribute(node, "y", 0);
+            string name = node.GetValueOrDefault("name") ?? "";
+            float x = Number(node, "x", 0), y = Number(node, "y", 0);
             string key = ((int)x).ToString(CultureInfo.InvariantCulture) + "-" + ((int)y).ToString(CultureInfo.InvariantCulture);
             if (!seen.Add(key)) continue;
             Log.Info("Sprite sheet frame " + name);
-            float w = GetFloatAttribute(node, "width", 0), h = GetFloatAttribute(node, "height", 0);
+            float w = Number(node, "width", 0), h = Number(node, "height", 0);
             // Sprite rectangles here are measured from the sheet's top-left, as the atlas measures them.
             if (!(w > 0) || !(h > 0) || x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
             {
@@ -78,10 +76,12 @@ public class RvxSpriteConverter : Behaviour
         node.Attribute(name)?.Value ?? defaultValue;
 
     /// <summary>A number attribute (invariant culture); absent or unreadable gives the default.</summary>
-    public static float GetFloatAttribute(XElement node, string name, float defaultValue)
-    {
-        var a = node.Attribute(name);
-        if (a == null) return defaultValue;
-        return float.TryParse(a.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : defaultValue;
-    }
+    public static float GetFloatAttribute(XElement node, string name, float defaultValue) =>
+        Number(node.Attribute(name)?.Value, defaultValue);
+
+    static float Number(Dictionary<string, string> node, string name, float defaultValue) =>
+        Number(node.GetValueOrDefault(name), defaultValue);
+
+    static float Number(string? text, float defaultValue) =>
+        text != null && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : defaultValue;
 }

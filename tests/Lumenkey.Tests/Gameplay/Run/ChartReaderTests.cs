@@ -98,6 +98,28 @@ public class ChartReaderTests
         Assert.Equal((GameConfig.STAR_1_SCORE, GameConfig.STAR_2_SCORE, GameConfig.STAR_3_SCORE), (d.starScore1, d.starScore2, d.starScore3));
     }
 
+    [Theory]
+    [InlineData("1e39")]       // beyond a float: once read as infinity, it ended a tutorial after 2 notes
+    [InlineData("-1e39")]
+    [InlineData("1e309")]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"1e39\"")]
+    public void NonFiniteNumbersAreUnreadableAndReadAsZero(string number)
+    {
+        var d = LevelData.FromText("k", $$"""
+            {"speed_offset":{{number}},"track_1":[{"start_time":{{number}},"speed":{{number}},"notes":[[{"start_time":{{number}},"length":{{number}},
+               "notes":[{"start_time":{{number}},"vol":{{number}},"length":{{number}},"note_id":{{number}}}]}]]}]}
+            """);
+        Assert.True(d.isValid, d.error);
+        var seg = d.segments[0];
+        var g = seg.notes[0][0];
+        var n = g.notes[0];
+        Assert.Equal((0f, 0, 0f), (d.speedOffset, seg.startTime, seg.speed));
+        Assert.Equal((0f, 0f), (g.startTime, g.length));
+        Assert.Equal((0f, 0f, 0f, 0), (n.startTime, n.vol, n.length, n.noteId));
+    }
+
     [Fact]
     public void AFirstStarThresholdAloneLeavesTheOthersAtZero()
     {

@@ -40,7 +40,7 @@ public class InterfaceTouchTests
             var rect = ui.Entity.Transform.Find(button)!.Entity.GetComponent<Image>()!.ScreenRect;
             at = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         }
-        else at = new Vector2(Input.LaneScreenX[0], Input.LaneScreenY);
+        else at = g.laneInput.KeyPosition(0);
         Input.InjectTap(at);
         b.Step(3);
 

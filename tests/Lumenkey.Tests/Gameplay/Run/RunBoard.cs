@@ -1,3 +1,4 @@
+using Lumenkey.Core;
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Audio;
@@ -42,7 +43,7 @@ internal sealed class RunBoard : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "lk-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = DataFolder, LogFile = false, Silent = true });
+        Engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = DataFolder, LogFile = false, Silent = true }.ForGame());
         LevelController.ins = null; // a run on its own: no level controller unless a test makes one
 
         Board = GameBoard.Build();

@@ -1,3 +1,4 @@
+using Lumenkey.Core;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
@@ -15,7 +16,7 @@ public class FigureTests : IDisposable
     {
         data = Path.Combine(Path.GetTempPath(), "lk-fig-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
+        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true }.ForGame());
     }
 
     public void Dispose()

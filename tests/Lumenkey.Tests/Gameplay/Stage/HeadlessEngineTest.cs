@@ -1,3 +1,4 @@
+using Lumenkey.Core;
 using Lumenkey.Engine;
 
 namespace Lumenkey.Tests.Gameplay.Stage;
@@ -12,7 +13,7 @@ public abstract class HeadlessEngineTest : IDisposable
     {
         data = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
+        engine = Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true }.ForGame());
     }
 
     public void Dispose()

@@ -224,4 +224,61 @@ public class StageSetupTests : IDisposable
         Assert.True(g.isLeavingRun);
         Assert.False(g.isSetupDone);
     }
+
+    /// <summary>A map sequence loader whose stages turn out damaged when the set-up asks for them.</summary>
+    public class BrokenSequenceLoader : Behaviour, IMapSequenceLoader
+    {
+        public bool isLoadMapDone => true;
+        public void SetCurrentMap() => throw new InvalidOperationException("the sequence's stage is damaged");
+    }
+
+    [Fact]
+    public void A_set_up_that_breaks_off_ends_the_start_with_a_toast_and_the_way_back()
+    {
+        var toasts = new List<string>();
+        void OnLog(LogLevel level, string text) { if (text.StartsWith("Toast: ", StringComparison.Ordinal)) toasts.Add(text[7..]); }
+        Log.Written += OnLog;
+        try
+        {
+            var stage = Stage("song-a", RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), music: true, allowChange: true);
+            ((JsonObject)((JsonArray)stage["components"]!)[0]!["fields"]!)["allModLoader"] = Ref("Loader");
+            ((JsonArray)stage["children"]!).Add(Node("Loader", 0, Comp(nameof(BrokenSequenceLoader))));
+            Write("maps/song-a", stage);
+            var g = SetUp(SongA());
+            Assert.True(g.isLeavingRun);
+            Assert.False(g.isSetupDone);
+            Assert.Equal(new[] { GameController.StageFailToast }, toasts);
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
+    public void A_stage_with_an_undecodable_reference_or_too_large_to_build_ends_the_start_with_a_toast()
+    {
+        var toasts = new List<string>();
+        void OnLog(LogLevel level, string text) { if (text.StartsWith("Toast: ", StringComparison.Ordinal)) toasts.Add(text[7..]); }
+        Log.Written += OnLog;
+        try
+        {
+            // A lone surrogate in a reference is a bad field: the field is skipped with a line, the rest is built.
+            var bad = Stage("song-a", RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })), music: true, allowChange: true);
+            ((JsonObject)((JsonArray)bad["components"]!)[0]!["fields"]!)["opPlayer"] = Ref("Op\ud800");
+            Write("maps/song-a", bad);
+            var g = SetUp(SongA());
+            Assert.True(g.isSetupDone);
+            Assert.Null(g.mapData!.opPlayer);
+            Assert.Empty(toasts);
+
+            // A stage that cannot be built at all: nothing of it stays, the player is told and sent back.
+            var huge = Node("song-huge", 0, Comp("MapData"));
+            var kids = (JsonArray)huge["children"]!;
+            for (int i = 0; i < 20001; i++) kids.Add(new JsonObject { ["name"] = "n" });
+            Write("maps/song-huge", huge);
+            b.Game.isSetupDone = false;
+            g = SetUp(new Song { id = "song-huge", fileId = "song-huge", isIncludeInBuild = true });
+            Assert.True(g.isLeavingRun);
+            Assert.Equal(new[] { GameController.StageFailToast }, toasts);
+        }
+        finally { Log.Written -= OnLog; }
+    }
 }

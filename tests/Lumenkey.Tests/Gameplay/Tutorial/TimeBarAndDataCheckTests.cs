@@ -111,7 +111,7 @@ public class TimeBarAndDataCheckTests
             ("maps/empty-chart.json", stage), ("Level/empty-chart.json", ""),
             ("Level/pack-file.json", "{}"),
             ("maps/by-file.json", stage), ("Level/by-file-chart.json", "{}"));
-        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { AssetsFolder = assets, DataFolder = Path.Combine(assets, "data"), LogFile = false, Silent = true });
+        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { AssetsFolder = assets, DataFolder = Path.Combine(assets, "data"), LogFile = false, Silent = true }.ForGame());
         try
         {
             var data = new SongData();

@@ -21,7 +21,7 @@ public abstract class RealGameTest : IDisposable
         CoreServices.ResetForTests();
         data = Path.Combine(Path.GetTempPath(), "lk-real-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true });
+        engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, LogFile = false, Silent = true }.ForGame());
         Settings.Set("adStandInSeconds", "0.3");
         Settings.Set("debugConsole", "false");
         Scenes.RegisterAllFrom(typeof(Lumenkey.Program).Assembly);

@@ -25,6 +25,9 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     public float volume = 1f;
     public Action? pendingClose;
     public Action<AdOutcome>? pendingRewarded;
+    /// <summary>The ad is on screen (a long video still playing).</summary>
+    public bool showing;
+    public bool IsShowingFullScreen => showing;
     Action? initDone;
 
     public void Initialize(Action onDone) { IsInitialized = true; initDone = onDone; onDone(); }

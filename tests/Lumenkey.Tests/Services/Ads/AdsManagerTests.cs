@@ -244,6 +244,34 @@ public class AdsManagerTests : AdsTestBase
     }
 
     [Fact]
+    public void A_rewarded_ad_still_on_screen_past_the_time_limit_keeps_its_reward()
+    {
+        AdsManager.AdTimeoutSeconds = 2f;
+        var ads = NewAds();
+        Primary.rewardedReady = true;
+        var heard = new List<string>();
+        ads.ShowRewardedAd(() => heard.Add("success"), () => heard.Add("fail"), () => heard.Add("skip"), true);
+        Primary.showing = true;
+        Seconds(10f); // a long video: five times the limit, still playing
+        Assert.Empty(heard);
+        Primary.showing = false;
+        Primary.Answer(AdOutcome.Granted);
+        Frames(2);
+        Assert.Equal(new[] { "success" }, heard);
+        Assert.Equal(0, Count(LogLevel.Warn, "late answer"));
+
+        // Once it is off the screen and silent, the limit runs from then.
+        ads.ShowRewardedAd(() => heard.Add("success"), () => heard.Add("fail"), () => heard.Add("skip"), true);
+        Primary.showing = true;
+        Seconds(5f);
+        Primary.showing = false;
+        Seconds(1.5f);
+        Assert.Single(heard);
+        Seconds(1f);
+        Assert.Equal(new[] { "success", "fail" }, heard);
+    }
+
+    [Fact]
     public void An_interstitial_that_never_closes_releases_the_transition_after_the_time_limit()
     {
         AdsManager.AdTimeoutSeconds = 2f;

@@ -96,6 +96,25 @@ public class BackendTests : GameTestBase
         Assert.Equal("x", Assert.Single(data!.list!).adsId);
     }
 
+    /// <summary>Replies the JSON tree cannot read whole: the callback still runs, with what could be read or with none.</summary>
+    [Theory]
+    [InlineData("""{"list":[{"adsId":"a"}],"list":[{"adsId":"b"}]}""", null)]                 // a key twice at the top
+    [InlineData("""{"list":[{"adsId":"a","adsId":"b"},{"adsId":"c"}]}""", "c")]              // a key twice in one entry
+    [InlineData("""{"list":[{"adsId":"c","text":"\ud800"}]}""", "c")]                        // a lone surrogate escape
+    public void Replies_with_a_key_twice_or_a_lone_surrogate_still_answer(string body, string? onlyAdsId)
+    {
+        Server.Body = body;
+        NewClient();
+        var (answered, data) = Ask();
+        Assert.True(answered);
+        if (onlyAdsId == null) Assert.Null(data);
+        else
+        {
+            var entry = Assert.Single(data!.list!);
+            Assert.Equal((onlyAdsId, ""), (entry.adsId, entry.text));
+        }
+    }
+
     /// <summary>Replies that mean "nothing": the callback runs with none. An HTTP error is still a reply.</summary>
     [Theory]
     [InlineData(500, "{}")]

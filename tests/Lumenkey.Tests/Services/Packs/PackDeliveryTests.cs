@@ -78,6 +78,38 @@ public class PackDeliveryTests : PackTestBase
         Assert.Equal(PackName, delivery.weekId);
     }
 
+    /// <summary>Manifests the JSON tree cannot read whole, from the server and installed alike: a clear error, never a throw.</summary>
+    [Theory]
+    [InlineData("""{"format":"lumenkey-pack/1","name":"week-elm","name":"week-elm","files":[]}""", "malformed")]
+    [InlineData("""{"format":"lumenkey-pack/1","name":"week-elm","files":[{"path":"a\ud800.json","size":1,"sha256":"HASH"}]}""", "malformed")]
+    [InlineData("""{"format":"lumenkey-pack/1","name":"week-elm","files":[{"path":"a.json","size":9223372036854775807,"sha256":"HASH"},{"path":"b.json","size":9,"sha256":"HASH"}]}""", "sizes add up")]
+    [InlineData("""{"format":"lumenkey-pack/1","name":"week-elm","files":[{"path":"a.json","size":92233720368547758070,"sha256":"HASH"}]}""", "bad size")]
+    public void A_manifest_with_a_key_twice_a_lone_surrogate_or_overflowing_sizes_is_refused(string manifest, string reason)
+    {
+        manifest = manifest.Replace("HASH", new string('a', 64));
+        Assert.Null(PackManifest.Parse(manifest, PackName, out var why));
+        Assert.Contains(reason, why);
+
+        // installed: not counted as present
+        var installed = PackStore.InstalledFolder(PackName);
+        Directory.CreateDirectory(installed);
+        File.WriteAllText(Path.Combine(installed, PackManifest.FileName), manifest);
+        File.WriteAllText(Path.Combine(installed, PackStore.InstalledMark), "");
+        Assert.False(PackStore.IsInstalled(PackName));
+        Assert.Equal(0, PackStore.InstalledSize(PackName));
+        Directory.Delete(installed, true);
+
+        // from the server: the request ends with the manifest error
+        File.WriteAllText(Path.Combine(PacksSource, PackName, PackManifest.FileName), manifest);
+        using var server = new PackServer(PacksSource);
+        Settings.Set("packsUrl", server.Url);
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        FramesUntil(() => delivery.isDone);
+        Assert.Null(delivery.currentAsset);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.BadManifest));
+    }
+
     [Theory]
     [InlineData("../escape.json")]
     [InlineData("/etc/passwd")]
@@ -220,6 +252,52 @@ public class PackDeliveryTests : PackTestBase
         Assert.Equal(PackName, delivery.weekId);
         Assert.Null(CellularDataDialog.Current);
         Assert.Equal(1, Count(LogLevel.Info, "[packs] mobile data declined"));
+    }
+
+    /// <summary>A delivery client that fails in a way it does not report: it throws.</summary>
+    sealed class ThrowingClient(bool atRetrieve) : IPackClient
+    {
+        public PackRequest RetrieveAssetBundle(string packName)
+            => atRetrieve ? throw new InvalidOperationException("broken\nclient") : new PackRequest { PackName = packName, advance = () => throw new FormatException("bad") };
+        public void ShowConfirmationDialog(Action onAnswered) => onAnswered();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_that_throws_ends_the_request_as_a_failure(bool atRetrieve)
+    {
+        PlatformServices.PackClient = new ThrowingClient(atRetrieve);
+        var delivery = AssetDeliveryDownload.Instance!;
+        bool failed = false;
+        delivery.LoadPack(PackSong(), null, () => failed = true);
+        Frames(2);
+        Assert.True(delivery.isDone);
+        Assert.True(failed);
+        Assert.Null(delivery.currentAsset);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.ClientError));
+        Assert.Equal(atRetrieve ? 1 : 0, Count(LogLevel.Warn, "broken\\nclient"));
+    }
+
+    [Fact]
+    public void The_cancel_button_is_reachable_over_the_mobile_data_question_and_ends_the_request()
+    {
+        Settings.Set("packsNetwork", "mobile");
+        var delivery = AssetDeliveryDownload.Instance!;
+        delivery.LoadPack(PackSong(), null, null);
+        Frames(3);
+        Assert.NotNull(CellularDataDialog.Current);
+        var cancel = delivery.btnCancel!;
+        Assert.True(cancel.Entity.GetComponentInParent<Lumenkey.Engine.Drawing.Canvas>()!.SortingOrder > CellularDataDialog.SortingOrder);
+        cancel.Press();
+        Frames(2);
+        Assert.True(delivery.isDone);
+        Assert.Null(delivery.currentAsset);
+        Assert.Null(delivery.btnCancel);
+        Assert.Equal(1, Count(LogLevel.Error, "Couldn't load pack week-elm : " + PackErrors.Canceled));
+        Frames(1);
+        Assert.Null(CellularDataDialog.Current);
+        Assert.Empty(Incoming());
     }
 
     [Fact]

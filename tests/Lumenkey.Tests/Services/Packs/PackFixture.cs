@@ -13,7 +13,8 @@ namespace Lumenkey.Tests.Services.Packs;
 /// <summary>
 /// Serves a folder of packs over HTTP on 127.0.0.1, file by file, in small slices with a pause
 /// between them (so progress can be seen). A path can be damaged (one byte changed), cut short
-/// (fewer bytes, the length announced to match), refused with a status, or held without an answer.
+/// (fewer bytes, the length announced to match), refused with a status, held without an answer, or
+/// dripped (one byte every <see cref="DripMs"/>); any path can be given a body of its own.
 /// </summary>
 internal sealed class PackServer : ListeningServer
 {
@@ -22,6 +23,9 @@ internal sealed class PackServer : ListeningServer
     public readonly ConcurrentBag<string> Seen = new();
     /// <summary>Path under the address ("week-elm/pack.json") to "flip", "short", "404" or "hold".</summary>
     public readonly ConcurrentDictionary<string, string> Damage = new();
+    /// <summary>Path under the address to the text served in place of the file.</summary>
+    public readonly ConcurrentDictionary<string, string> Bodies = new();
+    public int DripMs = 5000;
     public int SliceBytes = 1024;
     public int SliceDelayMs = 2;
     readonly CancellationTokenSource stop = new();
@@ -41,9 +45,22 @@ internal sealed class PackServer : ListeningServer
             Seen.Add(rel);
             Damage.TryGetValue(rel, out var damage);
             var file = Path.Combine(folder, rel);
-            if (damage == "404" || !File.Exists(file)) { ctx.Response.StatusCode = 404; ctx.Response.Close(); return; }
+            bool own = Bodies.TryGetValue(rel, out var body);
+            if (damage == "404" || (!own && !File.Exists(file))) { ctx.Response.StatusCode = 404; ctx.Response.Close(); return; }
             if (damage == "hold") { await Task.Delay(Timeout.Infinite, stop.Token); return; }
-            var bytes = File.ReadAllBytes(file);
+            var bytes = own ? System.Text.Encoding.UTF8.GetBytes(body!) : File.ReadAllBytes(file);
+            if (damage == "drip")
+            {
+                ctx.Response.ContentLength64 = bytes.Length;
+                foreach (var b in bytes)
+                {
+                    await ctx.Response.OutputStream.WriteAsync(new[] { b }, stop.Token);
+                    await ctx.Response.OutputStream.FlushAsync(stop.Token);
+                    await Task.Delay(DripMs, stop.Token);
+                }
+                ctx.Response.Close();
+                return;
+            }
             if (damage == "flip" && bytes.Length > 0) bytes[bytes.Length / 2] ^= 0x5A;
             if (damage == "short") bytes = bytes[..(bytes.Length / 2)];
             ctx.Response.ContentLength64 = bytes.Length;

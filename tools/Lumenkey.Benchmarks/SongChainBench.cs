@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Lumenkey.Engine;
+using Lumenkey.Gameplay;
+using EngineHost = Lumenkey.Engine.Engine;
+
+namespace Lumenkey.Benchmarks;
+
+/// <summary>
+/// The real game in the window (needs a display: run under xvfb-run -a), driven in this process:
+/// from the start screen to Home, then ten different songs in a row, each played by the autoplay
+/// driver from its count-down until a while after its first judgement and left for Home again, then
+/// the character screen. Frames run on the real clock at 60 a second; a frame's time is its work
+/// (the engine step with drawing), without the wait for the next sixtieth of a second.
+/// Memory is the process's resident set and its peak, read from the operating system.
+/// </summary>
+static class SongChainBench
+{
+    static readonly int Songs = int.TryParse(Environment.GetEnvironmentVariable("LK_BENCH_SONGS"), out var n) && n > 0 ? n : 10;
+    const double Budget16 = 1000.0 / 60, MemoryBudgetMb = 250, FirstJudgementBudgetMs = 2;
+
+    public static void Run()
+    {
+        if (!Window.Available) { Console.WriteLine("songs: skipped, no display (run under xvfb-run -a)"); return; }
+        FrameStats.Quietly();
+        var data = FrameStats.TempData("songs");
+        Lumenkey.LaunchOptions.Clear();
+        Lumenkey.LaunchOptions.Set("--autoplay", "");
+        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" });
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        var clock = new Paced(engine);
+        try
+        {
+            Scenes.RegisterAllFrom(typeof(Lumenkey.Program).Assembly);
+            Scenes.LoadNow("Start");
+            if (!clock.Until(() => Scenes.ActiveName == "Home", 30)) { Console.WriteLine("songs: Home never came"); return; }
+            clock.For(1.0);
+            var level = LevelController.ins ?? throw new InvalidOperationException("no level controller");
+            var ids = PickSongs(level);
+            Console.WriteLine($"songs in the window: {ids.Count} different songs in a row, from Home to the first judgement and 2 s more, then back to Home");
+            long afterFirst = 0;
+            var settled = new List<long>();
+            double worstStage = 0, worstBuild = 0, firstJudgement = -1, typical = 0;
+            string worstStageSong = "";
+            for (int i = 0; i < ids.Count; i++)
+            {
+                level.StartGame(GameMode.FreePlay, ids[i], false);
+                Scenes.Load(LevelController.GameSceneName);
+                worstBuild = Math.Max(worstBuild, clock.Step());        // the frame that builds the game scene
+                clock.Until(() => GameController.THIS != null, 5);
+                // the stage and the figures appear during the next two seconds
+                double stage = clock.WorstOver(2.0);
+                if (stage > worstStage) { worstStage = stage; worstStageSong = ids[i]; }
+                var game = GameController.THIS;
+                int judged = 0;
+                bool Judged() => game != null && (judged = game.perfectCount + game.missCount + game.playerBoxPassCount) > 0;
+                double t0 = clock.Elapsed;
+                double frameOfFirst = 0;
+                while (!Judged() && clock.Elapsed - t0 < 20) frameOfFirst = clock.Step();
+                if (i == 0 && judged > 0)
+                {
+                    firstJudgement = frameOfFirst;
+                    typical = clock.MedianOver(1.0);
+                }
+                clock.For(2.0);
+                Scenes.Load("Home");
+                clock.Until(() => Scenes.ActiveName == "Home", 5);
+                clock.For(1.5);
+                long rss = Rss();
+                settled.Add(rss);
+                if (i == 0) afterFirst = rss;
+                var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
+                Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
+            }
+            Scenes.Load(CharacterSelectSceneName);
+            clock.Step();
+            double figures = clock.WorstOver(2.0);
+
+            long peak = PeakRss();
+            long last = settled[^1], most = settled.Max();
+            Console.WriteLine($"  memory settled on Home after song 1 / after song {ids.Count} / highest: {Mb(afterFirst)} / {Mb(last)} / {Mb(most)}   budget <= {MemoryBudgetMb} MB, flat after the first song  {(most <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}, growth {Mb(last - afterFirst)}");
+            Console.WriteLine($"  memory after each song (MB): {string.Join(" ", settled.Select(b => (b / 1e6).ToString("0")))}");
+            Console.WriteLine($"  memory peak over the chain: {Mb(peak)}   budget <= {MemoryBudgetMb} MB  {(peak <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}");
+            Console.WriteLine($"  worst frame while a stage appears (2 s after the game scene is built): {worstStage:0.0} ms ({worstStageSong})   budget <= {Budget16:0.0} ms  {(worstStage <= Budget16 ? "met" : "MISSED")}");
+            Console.WriteLine($"  worst frame building the game scene itself: {worstBuild:0.0} ms (a loading frame)");
+            Console.WriteLine($"  worst frame while the character screen's figures appear: {figures:0.0} ms   budget <= {Budget16:0.0} ms  {(figures <= Budget16 ? "met" : "MISSED")}");
+            Console.WriteLine(firstJudgement < 0 ? "  first judgement: none within 20 s"
+                : $"  first judgement of the run: a frame of {firstJudgement:0.00} ms (a normal frame then: {typical:0.00} ms)   budget <= {FirstJudgementBudgetMs} ms  {(firstJudgement <= FirstJudgementBudgetMs ? "met" : "MISSED")}");
+        }
+        finally
+        {
+            engine.Shutdown();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    const string CharacterSelectSceneName = "CharacterSelect";
+
+    /// <summary>Ten built-in songs, one of each week first, so each brings its own stage and figures.</summary>
+    static List<string> PickSongs(LevelController level)
+    {
+        var songs = level.listSong.Where(s => s.isIncludeInBuild && s.id != "tutorial").ToList();
+        var picked = songs.GroupBy(s => s.week).Select(g => g.First().id).ToList();
+        foreach (var s in songs) { if (picked.Count >= Songs) break; if (!picked.Contains(s.id)) picked.Add(s.id); }
+        return picked.Take(Songs).ToList();
+    }
+
+    public static string Mb(long bytes) => $"{bytes / 1e6:0} MB ({bytes / 1048576.0:0} MiB)";
+
+    static long Rss() { using var p = Process.GetCurrentProcess(); return p.WorkingSet64; }
+    static long PeakRss() { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64; }
+
+    /// <summary>The densest built-in chart at hard: the song whose hard chart has the most notes a second.</summary>
+    public static string DensestHardSong()
+    {
+        string best = "";
+        double most = -1;
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Window.GameDir, "assets", "Level"), "*-hard.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(f));
+            int notes = doc.RootElement.GetProperty("num_note").GetInt32();
+            double end = 0;
+            foreach (var seg in doc.RootElement.GetProperty("track_1").EnumerateArray()) end = Math.Max(end, seg.GetProperty("end_time").GetDouble());
+            double perSecond = end > 0 ? notes / (end / 1000) : notes;
+            if (perSecond > most) { most = perSecond; best = Path.GetFileName(f)[..^"-hard.json".Length]; }
+        }
+        return best;
+    }
+
+    /// <summary>Steps the engine on the real clock at 60 frames a second and times each frame's work.</summary>
+    sealed class Paced
+    {
+        readonly EngineHost _engine;
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        double _next, _last;
+        public Paced(EngineHost engine) { _engine = engine; }
+        public double Elapsed => _clock.Elapsed.TotalSeconds;
+
+        /// <summary>One frame; returns its milliseconds of work.</summary>
+        public double Step()
+        {
+            double wait = _next - Elapsed;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            double start = Elapsed;
+            float dt = _last == 0 ? 1f / 60 : (float)Math.Min(0.1, start - _last);
+            _last = start;
+            _engine.Step(dt);
+            double end = Elapsed;
+            _next = Math.Max(start + 1.0 / 60, end);
+            return (end - start) * 1000;
+        }
+
+        public void For(double seconds) { double end = Elapsed + seconds; while (Elapsed < end) Step(); }
+
+        public bool Until(Func<bool> done, double seconds)
+        {
+            double end = Elapsed + seconds;
+            while (!done()) { if (Elapsed > end) return false; Step(); }
+            return true;
+        }
+
+        public double WorstOver(double seconds)
+        {
+            double end = Elapsed + seconds, worst = 0;
+            while (Elapsed < end) worst = Math.Max(worst, Step());
+            return worst;
+        }
+
+        public double MedianOver(double seconds)
+        {
+            var times = new List<double>();
+            double end = Elapsed + seconds;
+            while (Elapsed < end) times.Add(Step());
+            times.Sort();
+            return times[times.Count / 2];
+        }
+    }
+}
+
+/// <summary>Where the game this tool was built with lies, and whether a window can be opened.</summary>
+static class Window
+{
+    public static bool Available =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The folder of the game binary and its assets (this tool's own output folder).</summary>
+    public static string GameDir => AppContext.BaseDirectory;
+}
