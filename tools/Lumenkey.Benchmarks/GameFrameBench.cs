@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Lumenkey.Core;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
@@ -170,7 +171,7 @@ static class GameFrameBench
 
     static EngineHost Launch(string data, string? assets, params string[] options)
     {
-        var engine = EngineHost.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = assets ?? AssetsRoot, LogFile = false, Silent = true });
+        var engine = EngineHost.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = assets ?? AssetsRoot, LogFile = false, Silent = true }.ForGame());
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
         LaunchOptions.Clear();
         for (int i = 0; i < options.Length; i += 2) LaunchOptions.Set(options[i], options[i + 1]);
