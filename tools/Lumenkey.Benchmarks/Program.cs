@@ -13,6 +13,8 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["frame"] = SceneBench.Headless,
     ["frame-window"] = SceneBench.Window,
     ["list"] = ListBench.Run,
+    ["allocation"] = GameFrameBench.Allocations,
+    ["dense"] = GameFrameBench.DenseCharts,
     // start-up, memory and stage-change figures (need a display: xvfb-run -a)
     ["startup"] = LaunchBench.Startup,
     ["songs"] = SongChainBench.Run,

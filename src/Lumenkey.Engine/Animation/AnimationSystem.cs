@@ -10,7 +10,6 @@ internal sealed class AnimationSystem : EngineSystem
 {
     static readonly List<Animator> _animators = new();
     static readonly List<FrameAnimation> _frames = new();
-    static Animator[] _ticking = new Animator[8];
 
     [ModuleInitializer]
     internal static void RegisterFactory()
@@ -27,25 +26,41 @@ internal sealed class AnimationSystem : EngineSystem
 
     public override void AfterUpdate() => Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
+    // Copies reused from frame to frame (an event may enable, disable or destroy animators while
+    // they are walked); a tick from inside a tick makes copies of its own.
+    static readonly List<Animator> _animatorCopy = new();
+    static readonly List<FrameAnimation> _frameCopy = new();
+    static bool _ticking;
+
     internal static void Tick(float dt, float unscaledDt)
     {
-        // A copy (an event may enable, disable or destroy animators), kept from frame to frame so that
-        // ticking makes no garbage.
-        int n = _animators.Count;
-        if (_ticking.Length < n) _ticking = new Animator[Math.Max(n, _ticking.Length * 2)];
-        _animators.CopyTo(_ticking);
-        for (int i = 0; i < n; i++)
+        bool outer = !_ticking;
+        var animators = outer ? _animatorCopy : new List<Animator>();
+        var frames = outer ? _frameCopy : new List<FrameAnimation>();
+        _ticking = true;
+        try
         {
-            var a = _ticking[i];
-            if (!a || !a.IsActiveAndEnabled) continue;
-            try { a.Tick(a.UnscaledTime ? unscaledDt : dt); }
-            catch (Exception ex) { Log.Error($"Animator: {a.Entity?.Name}: {ex.GetType().Name}: {ex.Message}"); }
+            animators.AddRange(_animators);
+            for (int i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                if (!a || !a.IsActiveAndEnabled) continue;
+                try { a.Tick(a.UnscaledTime ? unscaledDt : dt); }
+                catch (Exception ex) { Log.Error($"Animator: {a.Entity?.Name}: {ex.GetType().Name}: {ex.Message}"); }
+            }
+            frames.AddRange(_frames);
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var f = frames[i];
+                if (!f || !f.IsActiveAndEnabled) continue;
+                f.Tick(f.UnscaledTime ? unscaledDt : dt);
+            }
         }
-        Array.Clear(_ticking, 0, n);
-        foreach (var f in _frames.ToArray())
+        finally
         {
-            if (!f || !f.IsActiveAndEnabled) continue;
-            f.Tick(f.UnscaledTime ? unscaledDt : dt);
+            animators.Clear();
+            frames.Clear();
+            if (outer) _ticking = false;
         }
     }
 

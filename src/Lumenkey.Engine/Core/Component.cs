@@ -4,6 +4,8 @@ namespace Lumenkey.Engine;
 public abstract class Component : EngineObject
 {
     private Entity? _entity;
+    /// <summary>The draw item this component drew with last (its vertex lists are kept at their size).</summary>
+    internal Drawing.DrawItem? _drawItem;
 
     public Entity Entity => _entity!;
     public Transform Transform => _entity!.Transform;

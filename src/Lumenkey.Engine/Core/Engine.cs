@@ -122,6 +122,11 @@ public sealed class Engine
         return system;
     }
 
+    /// <summary>Takes a system added with <see cref="AddSystem"/> out of this engine from the next frame on.</summary>
+    public void RemoveSystem(EngineSystem system) => _systemsLeaving.Add(system);
+
+    private readonly List<EngineSystem> _systemsLeaving = new();
+
     private void OpenWindow()
     {
         NativeMemory.Configure();
@@ -169,6 +174,12 @@ public sealed class Engine
 
     private void Frame(float dt)
     {
+        if (_systemsLeaving.Count > 0)
+        {
+            foreach (var s in _systemsLeaving) _systems.Remove(s);
+            _systemsLeaving.Clear();
+        }
+        foreach (var s in _systems) Hook(s, x => x.FrameStart(), "FrameStart");
         Time.Advance(dt);
 
         if (_window)

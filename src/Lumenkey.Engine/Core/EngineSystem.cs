@@ -11,6 +11,8 @@ public abstract class EngineSystem
     /// <summary>Lower runs first within each hook.</summary>
     public virtual int Order => 0;
     public virtual void OnEngineStart() { }
+    /// <summary>First in every frame, before input, fixed steps and updates (frame timing).</summary>
+    public virtual void FrameStart() { }
     /// <summary>After input is read: pointer dispatch to interface elements.</summary>
     public virtual void BeforeUpdate() { }
     /// <summary>After OnUpdate and routines: tweens, animators.</summary>

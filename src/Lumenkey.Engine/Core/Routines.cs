@@ -202,12 +202,29 @@ internal static class Routines
         long stamp = ++_stamp;
         if (All.Count == 0) return;
         int frame = Time.FrameCount;
-        foreach (var r in All.ToArray())
+        // A copy (a routine may start or stop others), reused unless a routine ticks them again from inside.
+        bool outer = !_ticking;
+        var copy = outer ? _tickCopy : new List<Routine>();
+        _ticking = true;
+        try
         {
-            if (!r._running) continue;
-            if (Ready(r, phase, frame, stamp)) Advance(r);
+            copy.AddRange(All);
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var r = copy[i];
+                if (!r._running) continue;
+                if (Ready(r, phase, frame, stamp)) Advance(r);
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer) _ticking = false;
         }
     }
+
+    static readonly List<Routine> _tickCopy = new();
+    static bool _ticking;
 
     private static bool Ready(Routine r, Phase phase, int frame, long stamp)
     {

@@ -14,7 +14,15 @@ public class Transform : Component
     private protected Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _localRotation;
+    // World values are worked out when read, never pushed down the tree: a change marks only the
+    // transform changed (and bumps the global change count), so moving a parent of a thousand
+    // children costs the same as moving a leaf. A read checks the chain up to the root once per
+    // change anywhere; a transform whose parent's world was worked out again since its own follows.
     private bool _dirty = true;
+    private int _worldVersion;
+    private int _parentVersionSeen = -1;
+    private long _checkedAt = -1;
+    private static long s_changes;
     private Matrix3x2 _world;
     private float _worldZ;
     private float _worldRotation;
@@ -102,35 +110,55 @@ public class Transform : Component
         return new Vector3(xy, world.Z - Position.Z);
     }
 
-    /// <summary>Marks this transform and everything below it to recompute world values.</summary>
+    /// <summary>Counts the changes of any transform: while it stays the same, no world position anywhere has moved.</summary>
+    public static long ChangeStamp => s_changes;
+
+    /// <summary>This transform's local values changed: its world values (and those below it) are worked out again when read.</summary>
     internal void MarkDirty()
     {
-        if (_dirty) return; // everything below a dirty transform is dirty already
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        s_changes++;
+        for (var t = this; t is not null; t = t._parent) t._subtreeChanges++;
     }
+
+    private long _subtreeChanges;
+
+    /// <summary>
+    /// Counts the changes of this transform and of every transform below it (the parent changes of a
+    /// child included): while it and this transform's world matrix stay the same, nothing below has moved.
+    /// </summary>
+    public long SubtreeChangeStamp => _subtreeChanges;
 
     private void Refresh()
     {
-        if (!_dirty) return;
-        var local = LocalMatrix;
-        var lp = LocalPosition;
-        if (_parent is null)
+        if (_checkedAt == s_changes) return;
+        var p = _parent;
+        p?.Refresh();
+        if (_dirty || (p is not null && p._worldVersion != _parentVersionSeen))
         {
-            _world = local;
-            _worldZ = lp.Z;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            var local = LocalMatrix;
+            var lp = LocalPosition;
+            if (p is null)
+            {
+                _world = local;
+                _worldZ = lp.Z;
+                _worldRotation = _localRotation;
+                _lossyScale = _localScale;
+                _parentVersionSeen = -1;
+            }
+            else
+            {
+                _world = local * p._world;
+                _worldZ = p._worldZ + lp.Z;
+                _worldRotation = p._worldRotation + _localRotation;
+                var ps = p._lossyScale;
+                _lossyScale = new Vector3(ps.X * _localScale.X, ps.Y * _localScale.Y, ps.Z * _localScale.Z);
+                _parentVersionSeen = p._worldVersion;
+            }
+            _worldVersion++;
+            _dirty = false;
         }
-        else
-        {
-            _world = local * _parent.LocalToWorld;
-            _worldZ = _parent.Position.Z + lp.Z;
-            _worldRotation = _parent.Rotation + _localRotation;
-            var ps = _parent.LossyScale;
-            _lossyScale = new Vector3(ps.X * _localScale.X, ps.Y * _localScale.Y, ps.Z * _localScale.Z);
-        }
-        _dirty = false;
+        _checkedAt = s_changes;
     }
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -148,7 +176,11 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            for (var t = _parent; t is not null; t = t._parent) t._subtreeChanges++;
+        }
         else World.RemoveRoot(Entity);
 
         _parent = parent;

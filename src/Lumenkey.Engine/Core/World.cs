@@ -187,6 +187,7 @@ internal static class World
         {
             _snapshot = Behaviours.ToArray();
             _behavioursChanged = false;
+            _phaseChanged[0] = _phaseChanged[1] = _phaseChanged[2] = true;
         }
         return _snapshot;
     }
@@ -208,20 +209,56 @@ internal static class World
 
     internal static void RunUpdates()
     {
-        foreach (var b in Snapshot())
+        foreach (var b in Snapshot(Phase.Update))
             if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnUpdate(), "OnUpdate");
     }
 
     internal static void RunLateUpdates()
     {
-        foreach (var b in Snapshot())
+        foreach (var b in Snapshot(Phase.LateUpdate))
             if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnLateUpdate(), "OnLateUpdate");
     }
 
     internal static void RunFixedSteps()
     {
-        foreach (var b in Snapshot())
+        foreach (var b in Snapshot(Phase.FixedStep))
             if (b._bhStarted && b.IsActiveAndEnabled) Call(b, static x => x.OnFixedStep(), "OnFixedStep");
+    }
+
+    // The per-frame calls go only to behaviours whose class has the method of its own: a board of a
+    // thousand sprite renderers costs nothing in the update, late update and fixed step.
+    [Flags]
+    private enum Phase { None = 0, Update = 1, LateUpdate = 2, FixedStep = 4 }
+
+    private static readonly Dictionary<Type, Phase> _phasesOf = new();
+    private static readonly Behaviour[][] _phaseSnapshots = { Array.Empty<Behaviour>(), Array.Empty<Behaviour>(), Array.Empty<Behaviour>() };
+    private static readonly bool[] _phaseChanged = { true, true, true };
+    private static readonly List<Behaviour> _phaseBuild = new();
+
+    private static Phase PhasesOf(Behaviour b)
+    {
+        var type = b.GetType();
+        if (_phasesOf.TryGetValue(type, out var p)) return p;
+        // The methods the class answers to (its overrides, found from the methods themselves).
+        if (new Action(b.OnUpdate).Method.DeclaringType != typeof(Behaviour)) p |= Phase.Update;
+        if (new Action(b.OnLateUpdate).Method.DeclaringType != typeof(Behaviour)) p |= Phase.LateUpdate;
+        if (new Action(b.OnFixedStep).Method.DeclaringType != typeof(Behaviour)) p |= Phase.FixedStep;
+        _phasesOf[type] = p;
+        return p;
+    }
+
+    private static Behaviour[] Snapshot(Phase phase)
+    {
+        var all = Snapshot();
+        int slot = phase == Phase.Update ? 0 : phase == Phase.LateUpdate ? 1 : 2;
+        if (!_phaseChanged[slot]) return _phaseSnapshots[slot];
+        _phaseBuild.Clear();
+        foreach (var b in all)
+            if ((PhasesOf(b) & phase) != 0) _phaseBuild.Add(b);
+        _phaseSnapshots[slot] = _phaseBuild.ToArray();
+        _phaseBuild.Clear();
+        _phaseChanged[slot] = false;
+        return _phaseSnapshots[slot];
     }
 
     internal static void Broadcast(Action<Behaviour> call, string what)

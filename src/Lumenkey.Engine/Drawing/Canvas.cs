@@ -196,11 +196,13 @@ public sealed class CanvasGroup : Behaviour
     public static (float alpha, bool interactable, bool blocks) Resolve(Transform? t)
     {
         float a = 1; bool inter = true, blocks = true;
+        // Walks the components in place: asked by every widget every frame, it makes no garbage.
         while (t != null)
         {
-            foreach (var g in t.Entity.GetComponents<CanvasGroup>())
+            var comps = t.Entity._components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!g.Enabled) continue;
+                if (comps[i] is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
                 a *= g.Alpha; inter &= g.Interactable; blocks &= g.BlocksRaycasts;
                 if (g.IgnoreParentGroups) return (a, inter, blocks);
             }

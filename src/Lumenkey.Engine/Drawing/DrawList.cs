@@ -45,6 +45,9 @@ public sealed class DrawItem
         }
     }
 
+    internal DrawList? _list;
+    internal int _frame = -1;
+
     internal void Reset()
     {
         Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null; Owner = null!;
@@ -57,16 +60,25 @@ public sealed class DrawItem
 public sealed class DrawList
 {
     readonly List<DrawItem> _items = new();
-    readonly List<DrawItem> _pool = new();
     public IReadOnlyList<DrawItem> Items => _items;
     public int Frame { get; internal set; }
     public Color Background { get; internal set; }
 
+    /// <summary>
+    /// The owner's item for this frame: the one it drew with before (so its vertex lists are already
+    /// the size it needs and a steady frame makes no garbage), else a new one.
+    /// </summary>
     internal DrawItem Add(Component owner)
     {
-        DrawItem item;
-        if (_pool.Count > 0) { item = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
-        else item = new DrawItem();
+        var item = owner._drawItem;
+        if (item == null || item._list != this || item._frame == _stamp)
+        {
+            item = new DrawItem();
+            owner._drawItem = item;
+        }
+        item.Reset();
+        item._list = this;
+        item._frame = _stamp;
         item.Owner = owner;
         _items.Add(item);
         return item;
@@ -77,15 +89,20 @@ public sealed class DrawList
         var it = _items[^1];
         _items.RemoveAt(_items.Count - 1);
         it.Reset();
-        _pool.Add(it);
     }
 
-    // Items go back to the pool emptied: a pooled item holds no component or picture of a scene that is gone.
+    // Counts the lists built, so that an item is handed out once per list.
+    int _stamp;
+
+    /// <summary>
+    /// Starts a new list. The items stay with their owners for the next (their lists keep their size),
+    /// emptied: an item holds no picture or text of what it drew before.
+    /// </summary>
     internal void Clear()
     {
         foreach (var it in _items) it.Reset();
-        _pool.AddRange(_items);
         _items.Clear();
+        _stamp++;
     }
 
     /// <summary>Position of the owner's item in draw order (later is in front), or -1.</summary>

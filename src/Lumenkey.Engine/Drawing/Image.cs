@@ -91,13 +91,14 @@ public sealed class Image : Graphic
         // Borders wider than the rect shrink together so the corners still meet.
         if (l + ri > r.Width && l + ri > 0) { float f = r.Width / (l + ri); l *= f; ri *= f; }
         if (bo + t > r.Height && bo + t > 0) { float f = r.Height / (bo + t); bo *= f; t *= f; }
-        float[] xs = { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
-        float[] ys = { r.Y, r.Y + bo, r.Y + r.Height - t, r.Y + r.Height };
+        // On the stack: a sliced panel is drawn every frame.
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + bo, r.Y + r.Height - t, r.Y + r.Height };
         float tw = s.Texture.Width, th = s.Texture.Height;
         var sr = s.SourceRect;
-        float[] us = { sr.X / tw, (sr.X + b.X) / tw, (sr.X + sr.Width - b.Z) / tw, (sr.X + sr.Width) / tw };
+        Span<float> us = stackalloc float[] { sr.X / tw, (sr.X + b.X) / tw, (sr.X + sr.Width - b.Z) / tw, (sr.X + sr.Width) / tw };
         // v from the top: the bottom row of the rect maps to the bottom of the source.
-        float[] vs = { (sr.Y + sr.Height) / th, (sr.Y + sr.Height - b.Y) / th, (sr.Y + b.W) / th, sr.Y / th };
+        Span<float> vs = stackalloc float[] { (sr.Y + sr.Height) / th, (sr.Y + sr.Height - b.Y) / th, (sr.Y + b.W) / th, sr.Y / th };
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {

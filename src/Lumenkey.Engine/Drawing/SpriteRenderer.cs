@@ -20,9 +20,32 @@ public sealed class SpriteRenderer : Behaviour
     static int _seq;
     internal int Seq;
 
-    protected internal override void OnEnable() { if (!_enabled.Contains(this)) { _enabled.Add(this); Seq = ++_seq; } }
-    protected internal override void OnDisable() => _enabled.Remove(this);
-    protected internal override void OnDestroyed() => _enabled.Remove(this);
+    // Where this renderer stands in the live list (-1: not in it), so that turning a renderer on or
+    // off costs the same with ten sprites as with ten thousand. The draw order never depends on the
+    // list's order (the hierarchy settles ties).
+    int _liveIndex = -1;
+
+    protected internal override void OnEnable()
+    {
+        if (_liveIndex >= 0) return;
+        _liveIndex = _enabled.Count;
+        _enabled.Add(this);
+        Seq = ++_seq;
+    }
+
+    protected internal override void OnDisable() => Unlist();
+    protected internal override void OnDestroyed() => Unlist();
+
+    void Unlist()
+    {
+        int i = _liveIndex;
+        if (i < 0) return;
+        _liveIndex = -1;
+        if (i >= _enabled.Count || !ReferenceEquals(_enabled[i], this)) { _enabled.Remove(this); return; }
+        int last = _enabled.Count - 1;
+        if (i < last) { var moved = _enabled[last]; _enabled[i] = moved; moved._liveIndex = i; }
+        _enabled.RemoveAt(last);
+    }
 
     /// <summary>Local rectangle of the sprite's frame around the pivot, in world units.</summary>
     public Rect LocalBounds

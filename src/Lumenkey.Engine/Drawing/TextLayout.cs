@@ -25,8 +25,13 @@ public sealed class TextLayoutResult
     /// <summary>The lines joined by '\n' (made once per layout).</summary>
     public string JoinedText => _joined ??= Lines.Count == 1 ? Lines[0] : string.Join("\n", Lines);
 
+    /// <summary>The lines of the layout before this one: a line that did not change is that same string again.</summary>
+    internal readonly List<string> PreviousLines = new();
+
     internal void Clear(float size)
     {
+        PreviousLines.Clear();
+        PreviousLines.AddRange(Lines);
         Glyphs.Clear(); Lines.Clear(); LineWidths.Clear();
         Width = 0; Height = 0; Size = size; _joined = null;
     }
@@ -285,12 +290,17 @@ public static class TextLayout
                 x += f.Advance(c.Codepoint, s);
                 AppendCodepoint(sb, c.Codepoint);
             }
-            res.Lines.Add(source != null && sb.Length == source.Length && sb.Equals(source.AsSpan()) ? source : sb.ToString());
+            int at = res.Lines.Count;
+            string? before = at < res.PreviousLines.Count ? res.PreviousLines[at] : null;
+            res.Lines.Add(source != null && sb.Length == source.Length && sb.Equals(source.AsSpan()) ? source
+                : before != null && sb.Length == before.Length && sb.Equals(before.AsSpan()) ? before
+                : sb.ToString());
             res.LineWidths.Add(x);
             res.Width = MathF.Max(res.Width, x);
             y += regular.LineHeight(lineSize) * lineSpacing;
         }
         res.Height = y;
+        res.PreviousLines.Clear();
         lines.Clear(); sb.Clear();
         return res;
     }

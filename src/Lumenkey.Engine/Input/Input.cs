@@ -187,7 +187,7 @@ public static class Input
         var gone = _gone;
         gone.Clear();
         foreach (var (id, f) in Fingers) if (!f.WasDown) gone.Add(id);
-        foreach (var id in gone) Fingers.Remove(id);
+        foreach (var id in gone) { _spareFingers.Push(Fingers[id]); Fingers.Remove(id); }
 
         foreach (var (id, down, pos) in want)
         {
@@ -196,7 +196,8 @@ public static class Input
             {
                 if (f is null || !f.WasDown)
                 {
-                    f = new Finger { Id = id, Position = pos, Previous = pos, WasDown = true };
+                    f ??= _spareFingers.Count > 0 ? _spareFingers.Pop() : new Finger();
+                    f.Id = id; f.Position = f.Previous = pos; f.WasDown = true; f.Canceled = false;
                     Fingers[id] = f;
                     _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
                 }
@@ -223,7 +224,8 @@ public static class Input
         gone.Clear();
     }
 
-    // Reused by every frame's read so a frame makes no garbage.
+    // Reused by every frame's read so a frame makes no garbage (fingers lifted wait for the next press).
+    private static readonly Stack<Finger> _spareFingers = new();
     private static readonly List<(int id, bool down, Vector2 pos)> _want = new();
     private static readonly List<int> _gone = new();
 

@@ -45,7 +45,8 @@ public sealed class ParticleEmitter : Behaviour
     float _time;
     float _emitDebt;
     readonly List<int> _burstFired = new();
-    Random _random = new(1);
+    // The emitter's own random sequence (SplitMix64), seeded at each play: a burst makes no garbage.
+    ulong _randomState = Mix(1);
     bool _playing, _emitting, _started;
 
     /// <summary>Seconds one cycle of emission lasts.</summary>
@@ -121,7 +122,7 @@ public sealed class ParticleEmitter : Behaviour
     public void Play()
     {
         if (!_all.Contains(this)) _all.Add(this);
-        _random = new Random(Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919);
+        _randomState = Mix(Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter) * 7919);
         _time = 0;
         _emitDebt = 0;
         _burstFired.Clear();
@@ -264,7 +265,16 @@ public sealed class ParticleEmitter : Behaviour
         return p.Position + new Vector2(wp.X, wp.Y);
     }
 
-    float Range01() => (float)_random.NextDouble();
+    float Range01()
+    {
+        ulong z = _randomState += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (float)((z >> 11) * (1.0 / (1UL << 53)));
+    }
+
+    static ulong Mix(int seed) => (ulong)(uint)seed * 0xD1B54A32D192ED03UL + 0x632BE59BD9B4E019UL;
     float Pick(Vector2 range) => range.X + (range.Y - range.X) * Range01();
 
     void Finish()
@@ -280,12 +290,29 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
+    // A copy reused from frame to frame (an emitter that stops may disable or destroy others).
+    static readonly List<ParticleEmitter> _tickCopy = new();
+    static bool _ticking;
+
     internal static void TickAll(float dt, float unscaledDt)
     {
-        foreach (var e in _all.ToArray())
+        bool outer = !_ticking;
+        var copy = outer ? _tickCopy : new List<ParticleEmitter>();
+        _ticking = true;
+        try
         {
-            if (!e || !e.IsActiveAndEnabled) continue;
-            e.Simulate(e.UnscaledTime ? unscaledDt : dt);
+            copy.AddRange(_all);
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var e = copy[i];
+                if (!e || !e.IsActiveAndEnabled) continue;
+                e.Simulate(e.UnscaledTime ? unscaledDt : dt);
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer) _ticking = false;
         }
     }
 

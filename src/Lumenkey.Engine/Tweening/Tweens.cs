@@ -56,12 +56,28 @@ public static class Tweens
     public static int Kill(object? idOrTarget, bool complete = false)
     {
         if (idOrTarget == null) return 0;
+        // A copy (a completed tween's callbacks may start or kill others), reused unless a kill
+        // from inside a kill needs one of its own: killing a target's tweens makes no garbage.
+        bool outer = !_killing;
+        var copy = outer ? _killCopy : new List<Tween>();
+        _killing = true;
         int n = 0;
-        foreach (var t in Snapshot())
+        try
         {
-            if (!t.IsActive || !Matches(t, idOrTarget)) continue;
-            t.Kill(complete);
-            n++;
+            copy.AddRange(_active);
+            copy.AddRange(_added);
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var t = copy[i];
+                if (!t.IsActive || !Matches(t, idOrTarget)) continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer) _killing = false;
         }
         return n;
     }
@@ -96,6 +112,9 @@ public static class Tweens
         foreach (var t in Snapshot()) t.Kill(complete);
         if (!_updating) { _active.Clear(); _added.Clear(); }
     }
+
+    static readonly List<Tween> _killCopy = new();
+    static bool _killing;
 
     static bool Matches(Tween t, object? key) =>
         key != null && (Equals(t.Id, key) || ReferenceEquals(t.Target, key) || (t.Target != null && t.Target.Equals(key)));

@@ -89,11 +89,16 @@ public abstract class LayoutGroup : Behaviour
     protected internal override void OnDisable() => _enabled.Remove(this);
     protected internal override void OnDestroyed() => _enabled.Remove(this);
 
-    List<RectTransform> Children()
+    // Buffers of this group's own, filled again on each use: a layout laid out every frame makes no garbage.
+    readonly List<RectTransform> _measured = new(), _placed = new();
+    float[] _mainSizes = Array.Empty<float>(), _flex = Array.Empty<float>();
+
+    List<RectTransform> Children(List<RectTransform> list)
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
-            if (!LayoutUtility.Ignored(c)) list.Add((RectTransform)c);
+        list.Clear();
+        var children = Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!LayoutUtility.Ignored(children[i])) list.Add((RectTransform)children[i]);
         if (ReverseArrangement) list.Reverse();
         return list;
     }
@@ -111,7 +116,7 @@ public abstract class LayoutGroup : Behaviour
 
     float Measure(int axis, bool preferred)
     {
-        var kids = Children();
+        var kids = Children(_measured);
         float total = Pad(axis);
         if (axis == MainAxis)
         {
@@ -120,7 +125,7 @@ public abstract class LayoutGroup : Behaviour
         else
         {
             float max = 0;
-            foreach (var k in kids) max = MathF.Max(max, ChildSize(k, axis, preferred));
+            for (int i = 0; i < kids.Count; i++) max = MathF.Max(max, ChildSize(kids[i], axis, preferred));
             total += max;
         }
         return total;
@@ -135,16 +140,18 @@ public abstract class LayoutGroup : Behaviour
     {
         var rt = RectTransform;
         if (rt == null) return;
-        var kids = Children();
+        var kids = Children(_placed);
         if (kids.Count == 0) return;
         var size = rt.Size;
         int main = MainAxis, cross = 1 - main;
         float avail = (main == 0 ? size.X : size.Y) - Pad(main) - Spacing * (kids.Count - 1);
         float crossAvail = (cross == 0 ? size.X : size.Y) - Pad(cross);
 
-        var mainSizes = new float[kids.Count];
+        if (_mainSizes.Length < kids.Count) { _mainSizes = new float[kids.Count * 2]; _flex = new float[kids.Count * 2]; }
+        var mainSizes = _mainSizes;
         float sum = 0, flexSum = 0;
-        var flex = new float[kids.Count];
+        var flex = _flex;
+        Array.Clear(flex, 0, kids.Count);
         for (int i = 0; i < kids.Count; i++)
         {
             mainSizes[i] = ChildSize(kids[i], main, true);
@@ -157,7 +164,7 @@ public abstract class LayoutGroup : Behaviour
         }
         if (Controls(main) && sum < avail && flexSum > 0)
             for (int i = 0; i < kids.Count; i++) mainSizes[i] += (avail - sum) * flex[i] / flexSum;
-        float used = 0; foreach (var s in mainSizes) used += s;
+        float used = 0; for (int i = 0; i < kids.Count; i++) used += mainSizes[i];
         int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
         float mainAlign = main == 0 ? col * 0.5f : row * 0.5f;      // 0 start, 0.5 centre, 1 end
         float crossAlign = cross == 0 ? col * 0.5f : row * 0.5f;

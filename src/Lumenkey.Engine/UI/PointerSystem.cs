@@ -33,6 +33,8 @@ public sealed class PointerSystem : EngineSystem
     }
 
     readonly Dictionary<int, Finger> _fingers = new();
+    // Fingers lifted, kept for the next press: a tap makes no garbage.
+    readonly Stack<Finger> _spare = new();
 
     public override void BeforeUpdate()
     {
@@ -56,8 +58,10 @@ public sealed class PointerSystem : EngineSystem
         {
             case TouchPhase.Began:
             {
-                if (f != null) Release(f, pos, false);
-                f = new Finger { Last = pos };
+                if (f != null) { Release(f, pos, false); _spare.Push(f); }
+                f = _spare.Count > 0 ? _spare.Pop() : new Finger();
+                f.Last = pos; f.Press = f.Click = f.Drag = null;
+                f.Ev.Dragging = false; f.Ev.Used = false;
                 _fingers[fingerId] = f;
                 var ev = f.Ev;
                 ev.FingerId = fingerId; ev.Position = pos; ev.PressPosition = pos; ev.Delta = Vector2.Zero;
@@ -98,6 +102,7 @@ public sealed class PointerSystem : EngineSystem
                 if (f == null) return;
                 Release(f, pos, phase == TouchPhase.Ended);
                 _fingers.Remove(fingerId);
+                _spare.Push(f);
                 break;
         }
     }
@@ -200,8 +205,9 @@ public sealed class PointerSystem : EngineSystem
     {
         for (var t = e?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Entity.Components)
-                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.Entity;
+            var comps = t.Entity._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return t.Entity;
         }
         return null;
     }

@@ -5,32 +5,48 @@ namespace Lumenkey.Core;
 /// <summary>
 /// Keeps scene objects for reuse. The pool never creates objects: its users instantiate their
 /// own template when <see cref="Spawn"/> finds nothing free and register it with <see cref="AddUsed"/>.
+/// Spawn, AddUsed and Release take constant time however many objects the pool holds: the free
+/// objects wait in a ring (oldest first), and a released object leaves an empty slot in the used
+/// list (read as none, like a destroyed object) until the list is packed again.
 /// </summary>
 public class ObjectPool
 {
     public Entity? template;
-    public readonly List<Entity> freeList = new();
-    public readonly List<Entity> usedList = new();
+    readonly Ring free = new();
+    readonly HashSet<Entity> freeSet = new(ReferenceEqualityComparer.Instance);
+    readonly Slots used = new();
 
     public ObjectPool() { }
     public ObjectPool(Entity? template) { this.template = template; }
 
+    /// <summary>Objects ready for reuse, oldest first.</summary>
+    public IReadOnlyList<Entity> freeList => free;
+    /// <summary>Objects handed out, in the order they were handed out; an empty slot or a destroyed object reads as none.</summary>
+    public IReadOnlyList<Entity?> usedList => used;
+
     /// <summary>The oldest free live object, activated and marked used; none when nothing is free.</summary>
     public Entity? Spawn()
     {
-        while (freeList.Count > 0)
+        while (free.Count > 0)
         {
-            var e = freeList[0];
-            freeList.RemoveAt(0);
+            var e = free.Dequeue();
+            freeSet.Remove(e);
             if (e == null) continue; // destroyed since it was released
-            usedList.Add(e);
+            used.Add(e);
             e.SetActive(true);
             return e;
         }
         return null;
     }
 
-    public void AddUsed(Entity e) => usedList.Add(e);
+    /// <summary>Marks an object used (once: an object already used keeps its place).</summary>
+    public void AddUsed(Entity e) => used.Add(e);
+
+    /// <summary>Takes an object off the used list without handing it back (it is no longer one of the pool's).</summary>
+    public void Forget(Entity? e)
+    {
+        if (e is not null) used.Remove(e);
+    }
 
     /// <summary>
     /// Hands an object back. An object that is already free stays there once, so it can never be
@@ -39,9 +55,9 @@ public class ObjectPool
     public void Release(Entity? e)
     {
         if (e is null) return;
-        usedList.Remove(e);
+        used.Remove(e);
         if (e == null) return; // destroyed: nothing to keep
-        if (!freeList.Contains(e)) freeList.Add(e);
+        if (freeSet.Add(e)) free.Enqueue(e);
     }
 
     public void Release(Entity? e, bool active)
@@ -53,23 +69,117 @@ public class ObjectPool
 
     public void DeactivateAllUsed()
     {
-        foreach (var e in usedList)
+        for (int i = 0; i < used.Count; i++)
         {
+            var e = used[i];
             if (e == null) continue; // dead entries are dropped, never touched
             e.SetActive(false);
-            if (!freeList.Contains(e)) freeList.Add(e);
+            if (freeSet.Add(e)) free.Enqueue(e);
         }
-        usedList.Clear();
+        used.Clear();
     }
 
     public void DestroyAll()
     {
-        foreach (var e in usedList) if (e != null) EngineObject.DestroyNow(e);
-        foreach (var e in freeList) if (e != null) EngineObject.DestroyNow(e);
-        usedList.Clear();
-        freeList.Clear();
+        for (int i = 0; i < used.Count; i++) if (used[i] is { } e && e != null) EngineObject.DestroyNow(e);
+        for (int i = 0; i < free.Count; i++) if (free[i] != null) EngineObject.DestroyNow(free[i]);
+        used.Clear();
+        free.Clear();
+        freeSet.Clear();
     }
 
-    public int FreeCount => freeList.Count;
-    public int UsedCount => usedList.Count;
+    public int FreeCount => free.Count;
+    public int UsedCount => used.Live;
+
+    /// <summary>Changes whenever an object is marked used or leaves the used list.</summary>
+    public int UsedVersion => used.Version;
+
+    /// <summary>A first-in first-out ring that grows when full.</summary>
+    sealed class Ring : IReadOnlyList<Entity>
+    {
+        Entity[] items = new Entity[16];
+        int head, count;
+
+        public int Count => count;
+        public Entity this[int i] => (uint)i < (uint)count ? items[(head + i) % items.Length] : throw new ArgumentOutOfRangeException(nameof(i));
+
+        public void Enqueue(Entity e)
+        {
+            if (count == items.Length)
+            {
+                var bigger = new Entity[items.Length * 2];
+                for (int i = 0; i < count; i++) bigger[i] = items[(head + i) % items.Length];
+                items = bigger;
+                head = 0;
+            }
+            items[(head + count) % items.Length] = e;
+            count++;
+        }
+
+        public Entity Dequeue()
+        {
+            var e = items[head];
+            items[head] = null!;
+            head = (head + 1) % items.Length;
+            count--;
+            return e;
+        }
+
+        public void Clear() { Array.Clear(items); head = count = 0; }
+
+        public IEnumerator<Entity> GetEnumerator() { for (int i = 0; i < count; i++) yield return this[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>
+    /// A list in the order of addition whose removals leave empty slots (found through an index of
+    /// slots); it is packed, in order, once more than half of it is empty.
+    /// </summary>
+    sealed class Slots : IReadOnlyList<Entity?>
+    {
+        readonly List<Entity?> items = new();
+        readonly Dictionary<Entity, int> slotOf = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => items.Count;
+        public int Live => slotOf.Count;
+        public int Version;
+        public Entity? this[int i] => items[i];
+
+        public void Add(Entity e)
+        {
+            if (slotOf.ContainsKey(e)) return;
+            Version++;
+            slotOf[e] = items.Count;
+            items.Add(e);
+        }
+
+        public void Remove(Entity e)
+        {
+            if (!slotOf.Remove(e, out int slot)) return;
+            Version++;
+            items[slot] = null;
+            if (items.Count > 32 && slotOf.Count < items.Count / 2) Pack();
+            else while (items.Count > 0 && items[^1] is null) items.RemoveAt(items.Count - 1);
+        }
+
+        void Pack()
+        {
+            int n = 0;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var e = items[i];
+                if (e is null) continue;
+                items[n] = e;
+                slotOf[e] = n;
+                n++;
+            }
+            items.RemoveRange(n, items.Count - n);
+        }
+
+        public void Clear() { items.Clear(); slotOf.Clear(); Version++; }
+
+        public List<Entity?>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<Entity?> IEnumerable<Entity?>.GetEnumerator() => items.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
+    }
 }

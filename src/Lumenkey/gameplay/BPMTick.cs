@@ -49,8 +49,10 @@ public class BPMTick : Behaviour
         {
             var e = listTick[i];
             if (e == null) continue;
-            foreach (var listener in e.GetComponents<BeatListener>())
-                listener.Tick(bpm);
+            // Walked in place: a beat makes no garbage.
+            var comps = e.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is BeatListener listener && !comps[k].IsDestroyed) listener.Tick(bpm);
         }
     }
 

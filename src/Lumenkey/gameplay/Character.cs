@@ -86,7 +86,7 @@ public class Character : Behaviour, Singer, BeatListener
 
     public void Sing(int d)
     {
-        string name = "Sing" + Directed(d);
+        string name = Named(SingNames, "Sing", Directed(d));
         if (Has(name)) animator!.SetTrigger(name);
         else if (d > 3) { Sing(d % 4); return; }
         RestoreColor();
@@ -95,7 +95,7 @@ public class Character : Behaviour, Singer, BeatListener
     public void SingLongStart(int d)
     {
         resetLongTriggers();
-        string name = "SingLongStart" + Directed(d);
+        string name = Named(SingLongStartNames, "SingLongStart", Directed(d));
         if (Has(name)) animator!.SetTrigger(name);
         else if (d > 3) { SingLongStart(d % 4); return; }
         RestoreColor();
@@ -104,24 +104,37 @@ public class Character : Behaviour, Singer, BeatListener
     public void SingLongEnd(int d)
     {
         resetLongTriggers();
-        string name = "SingLongEnd" + Directed(d);
+        string name = Named(SingLongEndNames, "SingLongEnd", Directed(d));
         if (Has(name)) animator!.SetTrigger(name);
         else if (d > 3) SingLongEnd(d % 4);
     }
 
     public void MissNote(int d)
     {
-        Trigger("MissNote" + Directed(d));
+        Trigger(Named(MissNoteNames, "MissNote", Directed(d)));
         if (spriteRenderer != null) spriteRenderer.Color = colorChangeWhenMiss;
     }
+
+    // The trigger names of the eight directions, made once: a note sung makes no string.
+    static readonly string[] SingNames = Names("Sing"), SingLongStartNames = Names("SingLongStart"),
+        SingLongEndNames = Names("SingLongEnd"), MissNoteNames = Names("MissNote");
+
+    static string[] Names(string stem)
+    {
+        var names = new string[8];
+        for (int d = 0; d < names.Length; d++) names[d] = stem + d;
+        return names;
+    }
+
+    static string Named(string[] names, string stem, int d) => (uint)d < (uint)names.Length ? names[d] : stem + d;
 
     void resetLongTriggers()
     {
         if (animator == null) return;
         for (int d = 0; d < 8; d++)
         {
-            if (animator.HasParameter("SingLongStart" + d)) animator.ResetTrigger("SingLongStart" + d);
-            if (animator.HasParameter("SingLongEnd" + d)) animator.ResetTrigger("SingLongEnd" + d);
+            if (animator.HasParameter(SingLongStartNames[d])) animator.ResetTrigger(SingLongStartNames[d]);
+            if (animator.HasParameter(SingLongEndNames[d])) animator.ResetTrigger(SingLongEndNames[d]);
         }
     }
 

@@ -15,8 +15,36 @@ public partial class GameController
     const float TOUCH_ANIM_DIP_Y = -0.18f;
     const float TOUCH_ANIM_DIP_TIME = 0.1f;
 
+    /// <summary>
+    /// A lane press animation's move: from its y to another in <see cref="TOUCH_ANIM_DIP_TIME"/>
+    /// (eased out), and back to 0 after it when <c>andBack</c>. Worked out each frame in the late
+    /// update, so a press makes no garbage.
+    /// </summary>
+    struct LaneDip
+    {
+        public bool active, andBack;
+        public float from, to, elapsed;
+        public LaneDip(float from, float to, bool andBack) { active = true; this.from = from; this.to = to; this.andBack = andBack; elapsed = 0; }
+    }
+
     /// <summary>Running dips of the lane press animations, one slot a lane.</summary>
-    readonly Tween?[] laneDips = new Tween?[4];
+    readonly LaneDip[] laneDips = new LaneDip[4];
+
+    /// <summary>The stage's move towards the figure in focus (eased out over <see cref="FOCUS_MOVE_TIME"/>).</summary>
+    bool bgMoving;
+    Vector3 bgFrom, bgTo;
+    float bgElapsed;
+
+    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool.</summary>
+    readonly List<(Entity obj, double at)> touchEffectsOut = new();
+
+    protected override void OnLateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        AdvanceLaneDips(dt);
+        AdvanceBackground(dt);
+        ReleaseDueTouchEffects();
+    }
 
     public void FocusCharacter(Character? character)
     {
@@ -25,6 +53,7 @@ public partial class GameController
         if (background == null) return;
         var bg = background.Transform;
         Tweens.Kill(bg);
+        bgMoving = false;
         if (character == null || isFocusLocked || mapData == null)
         {
             var p = bg.LocalPosition;
@@ -54,8 +83,20 @@ public partial class GameController
 
     void MoveBackground(Vector3 target)
     {
-        var bg = background!.Transform;
-        Tweens.To(() => bg.LocalPosition, v => bg.LocalPosition = v, target, FOCUS_MOVE_TIME).SetTarget(bg);
+        bgFrom = background!.Transform.LocalPosition;
+        bgTo = target;
+        bgElapsed = 0;
+        bgMoving = true;
+    }
+
+    void AdvanceBackground(float dt)
+    {
+        if (!bgMoving) return;
+        if (background == null) { bgMoving = false; return; }
+        bgElapsed += dt;
+        float k = MathF.Min(1, bgElapsed / FOCUS_MOVE_TIME);
+        background.Transform.LocalPosition = Vector3.Lerp(bgFrom, bgTo, Easing.Evaluate(Ease.OutQuad, k));
+        if (k >= 1) bgMoving = false;
     }
 
     public void LockFocusCharacter()
@@ -124,23 +165,26 @@ public partial class GameController
     FrameAnimation? LaneAnim(int lane) =>
         listTouchEffect != null && lane >= 0 && lane < listTouchEffect.Length ? listTouchEffect[lane] : null;
 
-    void DipLane(int lane, FrameAnimation anim, bool andBack)
-    {
-        var t = anim.Transform;
-        laneDips[lane]?.Kill();
-        var seq = Tweens.Sequence();
-        seq.Append(LaneMoveY(t, t.LocalPosition.Y, TOUCH_ANIM_DIP_Y));
-        if (andBack) seq.Append(LaneMoveY(t, TOUCH_ANIM_DIP_Y, 0f));
-        laneDips[lane] = seq;
-    }
+    void DipLane(int lane, FrameAnimation anim, bool andBack) =>
+        laneDips[lane] = new LaneDip(anim.Transform.LocalPosition.Y, TOUCH_ANIM_DIP_Y, andBack);
 
-    static Tween LaneMoveY(Transform t, float from, float to)
+    void AdvanceLaneDips(float dt)
     {
-        return Tweens.To(() => 0f, k =>
+        for (int lane = 0; lane < laneDips.Length; lane++)
         {
+            ref var d = ref laneDips[lane];
+            if (!d.active) continue;
+            var anim = LaneAnim(lane);
+            if (anim == null) { d.active = false; continue; }
+            d.elapsed += dt;
+            float k = MathF.Min(1, d.elapsed / TOUCH_ANIM_DIP_TIME);
+            var t = anim.Transform;
             var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(p.X, from + (to - from) * k, p.Z);
-        }, 1f, TOUCH_ANIM_DIP_TIME);
+            t.LocalPosition = new Vector3(p.X, d.from + (d.to - d.from) * Easing.Evaluate(Ease.OutQuad, k), p.Z);
+            if (k < 1) continue;
+            if (d.andBack) d = new LaneDip(d.to, 0f, false);
+            else d.active = false;
+        }
     }
 
     public void PlayTouchAnim(int lane)
@@ -171,17 +215,37 @@ public partial class GameController
         {
             // Back on the key at rest: a press played once ends on its last frame, so a held key does too.
             anim.Stop(anim.Frames.Count - 1);
-            laneDips[lane]?.Kill();
-            laneDips[lane] = LaneMoveY(anim.Transform, anim.Transform.LocalPosition.Y, 0f);
+            laneDips[lane] = new LaneDip(anim.Transform.LocalPosition.Y, 0f, false);
         }
         ContinuousHaptic(false);
     }
 
-    /// <summary>The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs it.</summary>
+    /// <summary>
+    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs its first
+    /// start and stop (a line at every long tile would be noise, and garbage at every hold).
+    /// </summary>
     static void ContinuousHaptic(bool on)
     {
         if (!SettingController.isVibration) return;
-        Log.Info(on ? "[haptics] continuous 0.05 / 0.1 for 5 s" : "[haptics] continuous stop");
+        if (on && !continuousStartLogged) { continuousStartLogged = true; Log.Info("[haptics] continuous 0.05 / 0.1 for 5 s (the next ones are not logged)"); }
+        if (!on && !continuousStopLogged) { continuousStopLogged = true; Log.Info("[haptics] continuous stop (the next ones are not logged)"); }
+    }
+
+    static bool continuousStartLogged, continuousStopLogged;
+
+    /// <summary>Touch effects made before the run plays (a second of perfect hits), so that a hit only takes one.</summary>
+    const int TOUCH_EFFECTS_READY = 8;
+
+    void PrepareTouchEffects()
+    {
+        var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectTemplate;
+        if (template == null) return;
+        while (touchEffectPool.FreeCount + touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
+        {
+            var obj = EngineObject.Instantiate(template, Transform);
+            obj.SetActive(false);
+            touchEffectPool.Release(obj);
+        }
     }
 
     /// <summary>
@@ -207,13 +271,18 @@ public partial class GameController
             effect.Play(animIndex);
             life = effect.time;
         }
-        StartRoutine(ReleaseTouchEffect(obj, life));
+        touchEffectsOut.Add((obj, Time.Seconds + life));
     }
 
-    System.Collections.IEnumerator ReleaseTouchEffect(Entity obj, float seconds)
+    void ReleaseDueTouchEffects()
     {
-        yield return new WaitSeconds(seconds);
-        if (obj) touchEffectPool.Release(obj, false);
+        for (int i = touchEffectsOut.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = touchEffectsOut[i];
+            if (Time.Seconds < at - 1e-9) continue;
+            touchEffectsOut.RemoveAt(i);
+            if (obj) touchEffectPool.Release(obj, false);
+        }
     }
 
     public void DebugSwapCharacter()

@@ -47,7 +47,28 @@ public partial class GameController
     }
 
     /// <summary>" x" and the combo from a combo of 2, else empty.</summary>
-    public string ComboText() => perfectCombo >= 2 ? " x" + perfectCombo : "";
+    public string ComboText() => perfectCombo >= 2 ? ComboTexts.Get(perfectCombo) : "";
+
+    /// <summary>The combo texts, each made once: a hit shows its combo without making a string.</summary>
+    static class ComboTexts
+    {
+        static string[] made = new string[256];
+
+        public static string Get(int combo)
+        {
+            if (combo >= made.Length) Array.Resize(ref made, Math.Max(combo + 1, made.Length * 2));
+            return made[combo] ??= " x" + combo;
+        }
+
+        /// <summary>Makes the texts up to <paramref name="combo"/> now (at the start of a run, not during it).</summary>
+        public static void Prepare(int combo)
+        {
+            for (int i = 2; i <= combo; i++) Get(i);
+        }
+    }
+
+    /// <summary>Makes the combo texts a run of <paramref name="notes"/> tiles can show, before it plays.</summary>
+    public static void PrepareComboTexts(int notes) => ComboTexts.Prepare(notes);
 
     public int GetScoreTouchedBonus(Judgement j) => j switch
     {

@@ -33,15 +33,20 @@ public partial class GameController
         else SpawnFromChart();
     }
 
-    /// <summary>One chart row per frame, at most.</summary>
+    /// <summary>
+    /// Every chart row that is due, in chart order, each at the height of its own time: a chart
+    /// denser than the frame rate never falls behind, and a row a frame late still lands where it belongs.
+    /// </summary>
     public void SpawnFromChart()
     {
         var mc = musicController;
         if (mc == null) return;
-        if (spawnedNoteCount >= mc.levelData.numNote || !mc.CanGenerateNextNote()) return;
-        var row = mc.getNextNotes(false, spawnTime);
-        if (row == null) return;
-        SpawnRow(row);
+        while (spawnedNoteCount < mc.levelData.numNote && mc.CanGenerateNextNote())
+        {
+            var row = mc.getNextNotes(false, spawnTime);
+            if (row == null) return;
+            SpawnRow(row);
+        }
     }
 
     /// <summary>Places the tiles of one row.</summary>
@@ -197,7 +202,7 @@ public partial class GameController
             if (e == null) return null;
             var b = e.GetComponent<BoxBase>();
             if (b != null) return b;
-            pool.usedList.Remove(e);
+            pool.Forget(e);
         }
     }
 

@@ -42,27 +42,79 @@ public partial class GameController
 
     void CollectLongOnly(ObjectPool pool, float x, bool allowHeld, bool wide)
     {
-        var used = pool.usedList;
-        for (int i = 0; i < used.Count; i++)
+        var near = NearTapLine(pool);
+        for (int i = 0; i < near.Count; i++)
         {
-            var e = used[i];
-            if (e == null || !e.ActiveSelf) continue;
-            var b = e.GetComponent<BoxBase>();
-            if (b != null && b.IsLongNote() && Matches(b, x, allowHeld, wide)) touchFound.Add(b);
+            var b = near[i];
+            if (!b || !b.Entity.ActiveSelf) continue;
+            if (b.IsLongNote() && Matches(b, x, allowHeld, wide)) touchFound.Add(b);
         }
     }
 
     void Collect(ObjectPool pool, float x, bool allowHeld, bool wide)
     {
+        var near = NearTapLine(pool);
+        for (int i = 0; i < near.Count; i++)
+        {
+            var b = near[i];
+            if (!b || !b.Entity.ActiveSelf) continue;
+            if (Matches(b, x, allowHeld, wide) && !touchFound.Contains(b)) touchFound.Add(b);
+        }
+    }
+
+    /// <summary>
+    /// The pool's tiles whose height lets a touch reach them (either judgement window), in the pool's
+    /// order. Worked out again only when a tile was taken or handed back, a transform moved or the
+    /// windows changed: every touch of a frame looks at a handful of tiles, not at the whole board.
+    /// </summary>
+    List<BoxBase> NearTapLine(ObjectPool pool)
+    {
+        if (!nearTapLine.TryGetValue(pool, out var near))
+        {
+            near = new NearLine();
+            nearTapLine[pool] = near;
+        }
+        float half = GameConfig.DEFAULT_BOX_SIZE * 0.5f;
+        float m = GameConfig.OFFSET_BOX_TOUCH * boxSpeed / (GameConfig.DEFAULT_BOX_SPEED > 0 ? GameConfig.DEFAULT_BOX_SPEED : 8f);
+        float reach = MathF.Max(half, m);
+        float line = TapLineY;
+        // The tiles stand on the board: while nothing on it moved, the board itself stands where it
+        // stood and the same tiles are in use, the set is the same (a tile elsewhere: any move anywhere counts).
+        var board = boxsContainer != null ? boxsContainer.Transform : Transform;
+        long stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
+        var place = board.LocalToWorld;
+        if (near.Stamp == stamp && near.Place == place && near.Version == pool.UsedVersion && near.Reach == reach && near.Line == line)
+            return near.Tiles;
+        near.Version = pool.UsedVersion; near.Reach = reach; near.Line = line; near.Place = place;
+        near.Anywhere = false;
+        var tiles = near.Tiles;
+        tiles.Clear();
         var used = pool.usedList;
         for (int i = 0; i < used.Count; i++)
         {
             var e = used[i];
-            if (e == null || !e.ActiveSelf) continue;
+            if (e == null) continue;
             var b = e.GetComponent<BoxBase>();
-            if (b != null && Matches(b, x, allowHeld, wide) && !touchFound.Contains(b)) touchFound.Add(b);
+            if (b == null) continue;
+            if (b.Transform.Parent != board) near.Anywhere = true;
+            float y = b.Transform.Position.Y;
+            if (line >= y - reach && line <= y + MathF.Max(reach, b.sizeY)) tiles.Add(b);
         }
+        near.Stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
+        return tiles;
     }
+
+    sealed class NearLine
+    {
+        public readonly List<BoxBase> Tiles = new();
+        public long Stamp = -1;
+        public int Version = -1;
+        public float Reach = float.NaN, Line = float.NaN;
+        public System.Numerics.Matrix3x2 Place;
+        public bool Anywhere;
+    }
+
+    readonly Dictionary<ObjectPool, NearLine> nearTapLine = new();
 
     bool Matches(BoxBase b, float x, bool allowHeld, bool wide)
     {

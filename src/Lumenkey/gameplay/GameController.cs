@@ -158,6 +158,8 @@ public partial class GameController : Behaviour
     public void OnStageSetupDone()
     {
         isSetupDone = true;
+        if (musicController?.levelData != null) PrepareComboTexts(Math.Min(musicController.levelData.numNote, 4096));
+        PrepareTouchEffects();
         if (!hasStarted) startGame(1);
     }
 

@@ -93,15 +93,20 @@ public class GameUI : Behaviour
     {
         int total = (level?.currentScore ?? 0) + (game?.score ?? 0);
         var (singer, title) = level?.ShownTitle() ?? ("", "");
-        return string.Format(CultureInfo.InvariantCulture,
-            "{3} | {4} | Speed:x{5}\n Score:{0} | Misses:{1} | Accuracy:{2}%",
-            StringUtils.getNumberDot(total),
-            game?.missCount ?? 0,
-            (game?.GetAccuracy() ?? 100f).ToString(CultureInfo.InvariantCulture),
-            singer,
-            title,
-            (game?.GetSpeedRate() ?? 1f).ToString("0.#", CultureInfo.InvariantCulture));
+        // Written straight into one reused builder: a hit or a miss makes only the line itself.
+        var sb = infoBuilder.Clear();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(singer).Append(" | ").Append(title).Append(" | Speed:x");
+        sb.Append(inv, $"{game?.GetSpeedRate() ?? 1f:0.#}");
+        sb.Append("\n Score:");
+        // The score with the current culture's group separator, as the menus show numbers.
+        sb.Append(CultureInfo.CurrentCulture, $"{Math.Round((double)total, MidpointRounding.AwayFromZero):#,###0}");
+        sb.Append(" | Misses:").Append(inv, $"{game?.missCount ?? 0}");
+        sb.Append(" | Accuracy:").Append(inv, $"{game?.GetAccuracy() ?? 100f}").Append('%');
+        return sb.ToString();
     }
+
+    static readonly System.Text.StringBuilder infoBuilder = new(128);
 
     public void ShowReplayScreen() => gReplayScreen?.SetActive(true);
 

@@ -71,16 +71,13 @@ public class HealthBar : Behaviour
     {
         float f = EmptyShare();
         Tweens.Kill(this);
-        if (fillImage != null)
-        {
-            var img = fillImage;
-            Tweens.To(() => img.FillAmount, v => img.FillAmount = v, f, 0.5f).SetTarget(this);
-        }
-        if (iconSlider != null)
-        {
-            var s = iconSlider;
-            Tweens.To(() => s.Value, v => s.Value = v, 1 - f, 0.5f).SetTarget(this);
-        }
+        // The fill and the icon slide to the new share over half a second (eased out), in the late update.
+        fillFrom = fillImage != null ? fillImage.FillAmount : 0;
+        fillTo = f;
+        sliderFrom = iconSlider != null ? iconSlider.Value : 0;
+        sliderTo = 1 - f;
+        slideElapsed = 0;
+        sliding = fillImage != null || iconSlider != null;
         var map = GameController.THIS?.mapData;
         int q = maxHealth / 4, t = maxHealth * 3 / 4;
         var me = map?.myPlayer;
@@ -95,17 +92,45 @@ public class HealthBar : Behaviour
             SetIcon(myIcon, me?.iconDie);
             SetIcon(opIcon, op?.icon);
         }
-        if (txtHealth != null) txtHealth.Content = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtHealth != null) txtHealth.Content = HealthText(health);
+    }
+
+    const float SlideTime = 0.5f;
+    bool sliding;
+    float fillFrom, fillTo, sliderFrom, sliderTo, slideElapsed;
+
+    protected override void OnLateUpdate()
+    {
+        if (!sliding) return;
+        slideElapsed += Time.DeltaTime;
+        float k = MathF.Min(1, slideElapsed / SlideTime);
+        float e = Lumenkey.Engine.Tweening.Easing.Evaluate(Lumenkey.Engine.Tweening.Ease.OutQuad, k);
+        if (fillImage != null) fillImage.FillAmount = fillFrom + (fillTo - fillFrom) * e;
+        if (iconSlider != null) iconSlider.Value = sliderFrom + (sliderTo - sliderFrom) * e;
+        if (k >= 1) sliding = false;
+    }
+
+    // The health figures, each made once: a hit or a miss shows its figure without making a string.
+    static string[] healthTexts = Array.Empty<string>();
+
+    static string HealthText(int h)
+    {
+        if (h < 0 || h > 100_000) return h.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (h >= healthTexts.Length) Array.Resize(ref healthTexts, Math.Max(h + 1, healthTexts.Length * 2));
+        return healthTexts[h] ??= h.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     static void SetIcon(Image? img, Sprite? sprite)
     {
         if (img == null || sprite == null) return;
-        img.Sprite = sprite;
+        if (img.Sprite != sprite) img.Sprite = sprite;
         var rt = img.RectTransform;
         var size = sprite.FrameSize;
         if (rt != null && size.X > 0)
-            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, rt.SizeDelta.X * size.Y / size.X);
+        {
+            var want = new System.Numerics.Vector2(rt.SizeDelta.X, rt.SizeDelta.X * size.Y / size.X);
+            if (rt.SizeDelta != want) rt.SizeDelta = want;
+        }
     }
 
     protected override void OnDestroyed() => Tweens.Kill(this);

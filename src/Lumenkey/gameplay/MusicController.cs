@@ -132,9 +132,10 @@ public class MusicController : BPMTick
     List<NoteGroup>? Release(float time, ref int segIndex, ref int rowIndex, bool test)
     {
         var segs = levelData.segments;
+        // An empty segment is stepped over at once, so every due row can be had in one frame.
+        while (segIndex < segs.Count && rowIndex >= segs[segIndex].notes.Count) { segIndex++; rowIndex = 0; }
         if (segIndex >= segs.Count) return null;
         var seg = segs[segIndex];
-        if (rowIndex >= seg.notes.Count) { segIndex++; rowIndex = 0; return null; }
         var row = seg.notes[rowIndex];
         var first = row[0].First;
         if (first == null) return null;

@@ -29,6 +29,14 @@ public class TextScoreBonusEffect : Behaviour
         }
     }
 
+    /// <summary>Seconds of the pop (half size to full), of the hold, and of the fade.</summary>
+    const float PopTime = 0.1f, HoldTime = 0.5f, FadeTime = 0.4f;
+
+    // The running flash, worked out each frame in the late update (a hit makes no garbage); -1: none.
+    float elapsed = -1;
+    Entity? shownWord;
+    Color shownColor;
+
     public void PlayTextEffect(Entity? word, string text, Color color)
     {
         gTextBad?.SetActive(false);
@@ -41,14 +49,32 @@ public class TextScoreBonusEffect : Behaviour
         label.Content = text;
         label.Color = color;
         Tweens.Kill(label);
-        var t = label.Transform;
-        t.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        var seq = Tweens.Sequence();
-        seq.SetTarget(label);
-        seq.Append(Tweens.To(() => t.LocalScale, v => t.LocalScale = v, new Vector3(1, 1, 1), 0.1f));
-        seq.AppendInterval(0.5f);
-        seq.Append(Tweens.To(() => label.Color, v => label.Color = v, color.WithAlpha(0), 0.4f));
-        seq.AppendCallback(() => word?.SetActive(false));
+        label.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        shownWord = word;
+        shownColor = color;
+        elapsed = 0;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (elapsed < 0) return;
+        var label = mainText;
+        if (label == null) { elapsed = -1; return; }
+        elapsed += Time.DeltaTime;
+        float pop = MathF.Min(1, elapsed / PopTime);
+        float s = 0.5f + 0.5f * Easing.Evaluate(Ease.OutQuad, pop);
+        label.Transform.LocalScale = new Vector3(s, s, 1);
+        if (elapsed > PopTime + HoldTime)
+        {
+            float fade = MathF.Min(1, (elapsed - PopTime - HoldTime) / FadeTime);
+            label.Color = shownColor.WithAlpha(shownColor.A * (1 - Easing.Evaluate(Ease.OutQuad, fade)));
+            if (fade >= 1)
+            {
+                shownWord?.SetActive(false);
+                shownWord = null;
+                elapsed = -1;
+            }
+        }
     }
 }
 

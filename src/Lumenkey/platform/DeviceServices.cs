@@ -94,7 +94,20 @@ public sealed class LoggingShare : IShare
     public void ShareText(string text) => Log.Info("[share] " + LogText.Outside(text));
 }
 
+/// <summary>
+/// Writes the first pulse of each strength to the log, then only counts them: a run pulses at every
+/// hit, and a log line per hit would be noise (and garbage on every hit).
+/// </summary>
 public sealed class LoggingHaptics : IHaptics
 {
-    public void Pulse(HapticStrength strength) => Log.Info("[haptics] " + strength + " pulse");
+    readonly int[] pulses = new int[Enum.GetValues<HapticStrength>().Length];
+
+    /// <summary>Pulses asked for so far, by strength.</summary>
+    public int Pulses(HapticStrength strength) => (uint)strength < (uint)pulses.Length ? pulses[(int)strength] : 0;
+
+    public void Pulse(HapticStrength strength)
+    {
+        if ((uint)strength >= (uint)pulses.Length) return;
+        if (pulses[(int)strength]++ == 0) Log.Info("[haptics] " + strength + " pulse (the next ones are counted, not logged)");
+    }
 }

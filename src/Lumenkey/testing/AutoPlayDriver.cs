@@ -123,12 +123,23 @@ public class AutoPlayDriver : Behaviour
         }
     }
 
-    static IEnumerable<BoxBase> Tiles(GameController game)
+    readonly List<BoxBase> tiles = new();
+
+    /// <summary>The tiles on the board (a list of the driver's own, filled again each call: no garbage per frame).</summary>
+    List<BoxBase> Tiles(GameController game)
     {
-        foreach (var e in game.boxSquarePool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
-        foreach (var e in game.boxSquareLongPool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
-        foreach (var pool in game.specialBoxPoolHash.Values)
-            foreach (var e in pool.usedList) if (e && e.GetComponent<BoxBase>() is { } b) yield return b;
+        tiles.Clear();
+        Add(game.boxSquarePool);
+        Add(game.boxSquareLongPool);
+        foreach (var pool in game.specialBoxPoolHash.Values) Add(pool);
+        return tiles;
+
+        void Add(Lumenkey.Core.ObjectPool pool)
+        {
+            var used = pool.usedList;
+            for (int i = 0; i < used.Count; i++)
+                if (used[i] is { } e && e && e.GetComponent<BoxBase>() is { } b) tiles.Add(b);
+        }
     }
 
     void Press(int lane, BoxBase? longBox)

@@ -77,7 +77,7 @@ public class DataEventHandler : Behaviour
             if (t.isFired || !(t.time < playTime)) continue;
             t.isFired = true;
             n++;
-            handler.HandleEvent(EventType.DATA_MUSIC_TRIGGER, EventHandler.NoteDescription(t.noteId, t.noteTag, t.mustHitSection));
+            handler.HandleEvent(EventType.DATA_MUSIC_TRIGGER, t.noteId, t.noteTag, t.mustHitSection);
         }
         return n;
     }

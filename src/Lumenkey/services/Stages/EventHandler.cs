@@ -106,9 +106,14 @@ public class EventHandler : Behaviour
     public NoteEventItem? GetEvent(EventType type, JsonObject? note)
     {
         if (!Enum.IsDefined(type) || note == null) return null;
-        int id = ReadInt(note["note_id"]);
-        string tag = ReadText(note["note_tag"]);
-        bool mustHit = ReadBool(note["mustHitSection"]);
+        return GetEvent(type, ReadInt(note["note_id"]), ReadText(note["note_tag"]), ReadBool(note["mustHitSection"]));
+    }
+
+    /// <summary>The same for a note given by its fields (no description made: a hit makes no garbage).</summary>
+    public NoteEventItem? GetEvent(EventType type, int id, string? noteTag, bool mustHit)
+    {
+        if (!Enum.IsDefined(type)) return null;
+        string tag = noteTag ?? "";
         foreach (var e in noteEvents)
         {
             if (e == null) continue;
@@ -123,9 +128,14 @@ public class EventHandler : Behaviour
     /// Runs the matching note event (at once, or after its delay). True when one ran, except for
     /// <see cref="EventType.GENERATE_NOTE"/>, where the answer is the event's <c>ignoreGenerateNote</c>.
     /// </summary>
-    public bool HandleEvent(EventType type, JsonObject? note)
+    public bool HandleEvent(EventType type, JsonObject? note) => Handle(type, GetEvent(type, note));
+
+    /// <summary>The same for a note given by its fields.</summary>
+    public bool HandleEvent(EventType type, int noteId, string? noteTag, bool mustHitSection) =>
+        Handle(type, GetEvent(type, noteId, noteTag, mustHitSection));
+
+    bool Handle(EventType type, NoteEventItem? e)
     {
-        var e = GetEvent(type, note);
         if (e == null) return false;
         if (e.delayTime > 0)
         {
@@ -152,7 +162,7 @@ public class EventHandler : Behaviour
     public static bool Raise(EventType type, int noteId, string? noteTag, bool mustHitSection)
     {
         var h = ins;
-        if (h) return h!.HandleEvent(type, NoteDescription(noteId, noteTag, mustHitSection));
+        if (h) return h!.HandleEvent(type, noteId, noteTag, mustHitSection);
         var data = DataEventHandler.ins;
         if (data && data!.listNoteEvents.Count > 0 && !data.warnedUnheard)
         {

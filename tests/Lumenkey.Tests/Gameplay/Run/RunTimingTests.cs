@@ -79,7 +79,7 @@ public class RunTimingTests
     }
 
     [Fact]
-    public void RowsDueTogetherAreReleasedOnePerFrameEachAtItsOwnHeight()
+    public void RowsDueTogetherAreAllReleasedInTheirFrameEachAtItsOwnHeight()
     {
         var starts = Starts(0.5f, 0.5f, 0.52f, 0.54f);
         var chart = RunBoard.Chart(100,
@@ -89,16 +89,12 @@ public class RunTimingTests
         using var b = new RunBoard(chart);
         Assert.True(b.StepUntil(() => b.Game.isPlaying() && b.Game.spawnTime >= 0.45f));
         Assert.Equal(0, b.Game.spawnedNoteCount);
-        // One long frame makes all three rows due at once.
+        // One long frame makes all three rows due at once: all three are placed in it.
         b.Engine.Step(0.1f);
         Assert.True(b.Game.spawnTime >= 0.54f);
-        Assert.Equal(2, b.Game.spawnedNoteCount);
-        b.Step();
-        Assert.Equal(3, b.Game.spawnedNoteCount);
-        b.Step();
         Assert.Equal(4, b.Game.spawnedNoteCount);
 
-        // The two tiles of one row stand level; the late rows at their own heights.
+        // The two tiles of one row stand level; the later rows at their own heights.
         var boxes = b.LiveBoxes().OrderBy(x => x.boxID).ToList();
         Assert.Equal(boxes[0].Transform.LocalPosition.Y, boxes[1].Transform.LocalPosition.Y);
         float speed = b.Game.boxSpeed;
@@ -106,6 +102,33 @@ public class RunTimingTests
         Assert.Equal(0.04f * speed, boxes[3].Transform.LocalPosition.Y - boxes[0].Transform.LocalPosition.Y, 3);
         Assert.True(b.StepUntil(() => b.Game.isMusicStarted));
         for (int i = 0; i < 30; i++) { b.Step(); AssertTilesInStep(b, 0, starts); }
+    }
+
+    [Fact]
+    public void AChartDenserThanTheFrameRatePlacesEveryRowAtItsHeight()
+    {
+        // 250 rows a second for two seconds (four or five rows due in each frame at 60 fps).
+        var rows = Enumerable.Range(0, 500).Select(i => (1f + i * 0.004f, new[] { (i % 4, true, 0f) })).ToArray();
+        var starts = rows.Select(r => r.Item1).ToList();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 6);
+        GameController.notDie = true;
+        try
+        {
+            Assert.True(b.StepUntil(() => b.Game.isMusicStarted, 10));
+            int checkedFrames = 0;
+            while (b.MusicTime < 3f && b.Game.isPlaying())
+            {
+                b.Step();
+                // Every row due by the spawner's look-ahead is on the board (or already passed it).
+                int due = starts.Count(t => t <= b.Game.spawnTime);
+                Assert.Equal(due, b.Game.spawnedNoteCount);
+                AssertTilesInStep(b, 0, starts);
+                checkedFrames++;
+            }
+            Assert.True(checkedFrames > 60);
+            Assert.Equal(starts.Count, b.Game.spawnedNoteCount);
+        }
+        finally { GameController.notDie = false; }
     }
 
     [Fact]
