@@ -74,9 +74,9 @@ public sealed class EventScene : ISceneBuilder
         controller.gWeekItem = WeekRow(root.Transform);
         controller.gRewardItem = RewardRow(root.Transform, "RewardItem", WeekEventItemType.reward);
 
-        var next = SceneUi.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 210), () => { });
+        var next = UiKit.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 210), () => { });
         var nextImage = next.GetComponent<Image>();
-        if (nextImage != null && SceneUi.Sprite("ui/sheet#button-green") is Sprite green) { nextImage.Sprite = green; nextImage.Type = ImageType.Sliced; }
+        if (nextImage != null && UiKit.Frame("button-green") is Sprite green) { nextImage.Sprite = green; nextImage.Type = ImageType.Sliced; }
         controller.txtNext = next.GetComponentInChildren<Text>();
         if (controller.txtNext != null) { controller.txtNext.FontSize = 46; controller.txtNext.Bold = true; }
         controller.btnNext = next;
@@ -112,7 +112,7 @@ public sealed class EventScene : ISceneBuilder
     {
         var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.2f, 0.5f, 1f), stretch: false);
         UiFactory.Place(img.RectTransform!, anchor, new Vector2(100, 100), position);
-        var sprite = SceneUi.Sprite("ui/sheet#" + icon);
+        var sprite = UiKit.Frame(icon);
         if (sprite != null) { img.Sprite = sprite; img.Color = Color.White; img.PreserveAspect = true; }
         else UiFactory.Stretch(UiFactory.CreateText("Label", img.Transform, "<", 48, Color.White).RectTransform!);
         var b = img.Entity.AddComponent<Button>();
@@ -124,7 +124,7 @@ public sealed class EventScene : ISceneBuilder
     static Image Panel(Transform parent, string name, string sprite, Color fallback)
     {
         var img = UiFactory.CreateImage(name, parent, fallback);
-        var s = SceneUi.Sprite("ui/sheet#" + sprite);
+        var s = UiKit.Frame(sprite);
         if (s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
         return img;
     }
@@ -146,7 +146,7 @@ public sealed class EventScene : ISceneBuilder
         var glow = UiFactory.CreateImage("Glow", row, new Color(1f, 0.85f, 0.3f, 0.95f));
         glow.RectTransform!.OffsetMin = new Vector2(-12, -12);
         glow.RectTransform.OffsetMax = new Vector2(12, 12);
-        if (SceneUi.Sprite("ui/sheet#panel") is Sprite rounded) { glow.Sprite = rounded; glow.Type = ImageType.Sliced; glow.Color = new Color(1f, 0.8f, 0.2f, 1f); }
+        if (UiKit.Frame("panel") is Sprite rounded) { glow.Sprite = rounded; glow.Type = ImageType.Sliced; glow.Color = new Color(1f, 0.8f, 0.2f, 1f); }
         glow.RaycastTarget = false;
         return glow.Entity;
     }

@@ -35,7 +35,7 @@ public sealed class HomeScene : ISceneBuilder
 
         var homeObj = new Entity("HomeController");
         var home = homeObj.AddComponent<HomeController>();
-        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
+        var play = UiKit.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
         var settings = SettingsPanel.Build(root.Transform);
@@ -47,16 +47,16 @@ public sealed class HomeScene : ISceneBuilder
         UiFactory.Stretch(popupObj.RectTransform!);
         popupObj.SetActive(false);
         var popup = popupObj.AddComponent<ExitGamePopup>();
-        var panel = SceneUi.Panel(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiKit.Shade(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
         // A box of its own, so the play button under the shade does not show between its buttons.
         var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
         UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
-        box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        box.Sprite = UiKit.Frame("panel-dark");
         if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
         var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White).OverArt();
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
-        popup.btnYes = SceneUi.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
-        popup.btnNo = SceneUi.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnYes = UiKit.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnNo = UiKit.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
         // Yes (leave) and no (stay) must not look alike: leaving is the warning colour, staying the safe one.
         Recolour(popup.btnYes, "button-pink");
         Recolour(popup.btnNo, "button-green");
@@ -86,7 +86,7 @@ public sealed class HomeScene : ISceneBuilder
     static void Recolour(Lumenkey.Engine.UI.Button button, string sprite)
     {
         var img = button.GetComponent<Image>();
-        var s = SceneUi.Sprite("ui/sheet#" + sprite);
+        var s = UiKit.Frame(sprite);
         if (img != null && s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
     }
 }

@@ -35,12 +35,12 @@ public sealed class MainScene : ISceneBuilder
         // The coins on a pill with the coin mark.
         var pill = UiFactory.CreateImage("CoinsPlate", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
         UiFactory.Place(pill.RectTransform!, new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
-        pill.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        pill.Sprite = UiKit.Frame("panel-dark");
         if (pill.Sprite != null) { pill.Type = ImageType.Sliced; pill.Color = Color.White; pill.PixelsPerUnitMultiplier = 2; }
         pill.RaycastTarget = false;
         var coinIcon = UiFactory.CreateImage("CoinIcon", pill.Transform, new Color(1f, 0.75f, 0.2f, 1f), false);
         UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(40, 0));
-        coinIcon.Sprite = SceneUi.Sprite("ui/sheet#icon-coin");
+        coinIcon.Sprite = UiKit.Frame("icon-coin");
         if (coinIcon.Sprite != null) coinIcon.Color = Color.White;
         coinIcon.PreserveAspect = true;
         coinIcon.RaycastTarget = false;
@@ -51,7 +51,7 @@ public sealed class MainScene : ISceneBuilder
         // The first songs of the play order on a panel of their own, clear of the figures' faces.
         var panel = UiFactory.CreateImage("SongsPanel", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.92f), false);
         UiFactory.Place(panel.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
-        panel.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
+        panel.Sprite = UiKit.Frame("panel-dark");
         if (panel.Sprite != null) { panel.Type = ImageType.Sliced; panel.Color = Color.White; }
         panel.RaycastTarget = false;
         var heading = UiFactory.CreateText("SongsHeading", panel.Transform, "Bài hát", 30, new Color(1f, 0.82f, 0.4f, 1f));
