@@ -79,8 +79,7 @@ public static class UiKit
     public static Image Sliced(Transform parent, string name, string frame, Color fallback)
     {
         var img = UiFactory.CreateImage(name, parent, fallback, false);
-        img.Sprite = Frame(frame);
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        Slice(img, Frame(frame));
         img.RaycastTarget = false;
         return img;
     }
@@ -115,8 +114,7 @@ public static class UiKit
     {
         var img = UiFactory.CreateImage(name, parent, fallback, false);
         UiFactory.Place(img.RectTransform!, anchor, size, at);
-        img.Sprite = face;
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
+        Slice(img, face);
         var text = UiFactory.CreateText("Label", img.Transform, label, fontSize, Color.White).OverArt();
         if (bold) text.Bold = true;
         UiFactory.Stretch(text.RectTransform!);

@@ -11,7 +11,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class CharacterSelectScene : ISceneBuilder
 {
-    public const string Name = "CharacterSelect";
+    public const string Name = SceneNames.CharacterSelect;
     public string SceneName => Name;
 
     public void Build()
@@ -20,7 +20,7 @@ public sealed class CharacterSelectScene : ISceneBuilder
         ScreenParts.Camera();
         var tabs = SelectionScreens.Build(Array.Empty<Entity>());
         tabs.openOnStart = true;
-        tabs.onClosed = () => Scenes.Load("ModeSelect");
+        tabs.onClosed = () => Scenes.Load(SceneNames.ModeSelect);
         ScreenParts.ToastHolder();
     }
 }
@@ -105,8 +105,7 @@ internal static class SelectionScreens
         brt.AnchorMin = Vector2.Zero;
         brt.AnchorMax = new Vector2(1f, 0.5f);
         brt.SizeDelta = Vector2.Zero;
-        bottom.Sprite = UiKit.Frame("panel-dark");
-        if (bottom.Sprite != null) { bottom.Type = ImageType.Sliced; bottom.Color = Color.White; }
+        UiKit.Slice(bottom, UiKit.Frame("panel-dark"));
 
         var families = Families();
         int tabCount = families.Length + 1;
@@ -174,8 +173,7 @@ internal static class SelectionScreens
         caption.RectTransform!.OffsetMin = new Vector2(7, 6);
         caption.RectTransform.OffsetMax = new Vector2(-7, -6);
         var on = UiFactory.CreateImage("On", b.Transform, new Color(1f, 0.69f, 0.37f, 1f));
-        on.Sprite = UiKit.Frame("tab-on");
-        if (on.Sprite != null) { on.Type = ImageType.Sliced; on.Color = Color.White; }
+        UiKit.Slice(on, UiKit.Frame("tab-on"));
         on.RaycastTarget = false;
         on.Transform.SetAsFirstSibling();
         on.Entity.SetActive(false);
@@ -202,18 +200,10 @@ internal static class SelectionScreens
 
         screen.gButtonUse = UiKit.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
         var ads = UiKit.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
-        var adIcon = UiFactory.CreateImage("InUse", ads.Transform, Color.White, false);
-        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
-        adIcon.Sprite = UiKit.Frame("icon-ads");
-        adIcon.PreserveAspect = true;
-        adIcon.RaycastTarget = false;
+        var adIcon = UiKit.Icon(ads.Transform, "InUse", "icon-ads", Color.White, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         screen.gButtonUnlockAds = ads.Entity;
         var coin = UiKit.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
-        var coinIcon = UiFactory.CreateImage("Coin", coin.Transform, Color.White, false);
-        UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
-        coinIcon.Sprite = UiKit.Frame("icon-coin");
-        coinIcon.PreserveAspect = true;
-        coinIcon.RaycastTarget = false;
+        var coinIcon = UiKit.Icon(coin.Transform, "Coin", "icon-coin", Color.White, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         // The screen is built inactive: the label is found among inactive children.
         screen.tCoinNumber = coin.GetComponentInChildren<Text>(true);
         screen.gButtonUnlockCoin = coin.Entity;
@@ -379,14 +369,13 @@ internal static class SelectionScreens
 
     static Entity Cell(Transform content, int index, string label, string iconPath, out Image icon, out Entity gLock, out Entity gSelect, out Entity gInUse)
     {
-        var face = UiFactory.CreateImage("Cell " + index, content, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+        var face = UiFactory.CreateImage("Cell " + index, content, Palette.CellFace, false);
         var rt = face.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = new Vector2(CellSize, CellSize);
         rt.AnchoredPosition = new Vector2(CellGap + index * (CellSize + CellGap), 0);
-        face.Sprite = UiKit.Frame("cell");
-        if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+        UiKit.Slice(face, UiKit.Frame("cell"));
         var button = face.Entity.AddComponent<Button>();
         button.TargetGraphic = face;
 
@@ -404,8 +393,7 @@ internal static class SelectionScreens
         text.MaxSize = 20;
 
         var select = UiFactory.CreateImage("Select", face.Transform, new Color(1f, 0.69f, 0.37f, 0.6f));
-        select.Sprite = UiKit.Frame("cell-selected");
-        if (select.Sprite != null) { select.Type = ImageType.Sliced; select.Color = Color.White; }
+        UiKit.Slice(select, UiKit.Frame("cell-selected"));
         select.RaycastTarget = false;
         select.Transform.SetAsFirstSibling();
         gSelect = select.Entity;
@@ -415,11 +403,7 @@ internal static class SelectionScreens
         lockShade.RaycastTarget = false;
         lockShade.Sprite = face.Sprite;
         if (lockShade.Sprite != null) lockShade.Type = ImageType.Sliced;
-        var lockIcon = UiFactory.CreateImage("LockIcon", lockShade.Transform, Color.White, false);
-        UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
-        lockIcon.Sprite = UiKit.Frame("lock");
-        lockIcon.PreserveAspect = true;
-        lockIcon.RaycastTarget = false;
+        var lockIcon = UiKit.Icon(lockShade.Transform, "LockIcon", "lock", Color.White, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
         gLock = lockShade.Entity;
 
         var inUse = UiFactory.CreateImage("InUse", face.Transform, new Color(0.2f, 0.7f, 0.35f, 1f), false);

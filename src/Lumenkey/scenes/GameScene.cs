@@ -14,7 +14,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class GameScene : ISceneBuilder
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
     public string SceneName => Name;
 
     public void Build()
@@ -92,7 +92,7 @@ public sealed class GameScene : ISceneBuilder
 
     static Entity BuildPausePanel(Transform parent, GameUI ui, Action openSettings)
     {
-        var panel = UiKit.Shade(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
+        var panel = UiKit.Shade(parent, "PausePanel", Palette.LightShade);
         UiKit.Body(panel.Transform, "panel-pause", new Vector2(0.5f, 0.46f), new Vector2(600, 700));
         var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White).OverArt();
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
@@ -170,7 +170,7 @@ public sealed class GameScene : ISceneBuilder
         var panel = UiKit.Shade(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
         panel.SetActive(false);
         UiKit.Body(panel.Transform, "panel-result", new Vector2(0.5f, 0.495f), new Vector2(680, 880));
-        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(640, 110), Vector2.Zero);
         var face = panel.AddComponent<ResultPanel>();
@@ -181,10 +181,9 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(scoreText.RectTransform!, new Vector2(0.5f, 0.69f), new Vector2(290, 100), Vector2.Zero);
         face.score = scoreText.Entity.AddComponent<NumberRunning>();
         face.score.text = scoreText;
-        var best = UiFactory.CreateImage("NewBest", panel.Transform, new Color(1f, 0.36f, 0.54f, 1f), false);
+        var best = UiFactory.CreateImage("NewBest", panel.Transform, Palette.Heart, false);
         UiFactory.Place(best.RectTransform!, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
-        best.Sprite = UiKit.Frame("button-pink");
-        if (best.Sprite != null) { best.Type = ImageType.Sliced; best.Color = Color.White; best.PixelsPerUnitMultiplier = 1.6f; }
+        if (UiKit.Slice(best, UiKit.Frame("button-pink"))) best.PixelsPerUnitMultiplier = 1.6f;
         best.RaycastTarget = false;
         var bestText = UiFactory.CreateText("Label", best.Transform, "KỶ LỤC MỚI!", 28, Color.White).OverArt();
         bestText.Bold = true;
@@ -246,8 +245,7 @@ public sealed class GameScene : ISceneBuilder
     {
         var chip = UiFactory.CreateImage(name, panel, new Color(0.18f, 0.15f, 0.3f, 1f), false);
         UiFactory.Place(chip.RectTransform!, new Vector2(0.5f, 0.585f), new Vector2(240, 86), new Vector2(x, 0));
-        chip.Sprite = UiKit.Frame("panel-dark");
-        if (chip.Sprite != null) { chip.Type = ImageType.Sliced; chip.Color = Color.White; chip.PixelsPerUnitMultiplier = 2.4f; }
+        if (UiKit.Slice(chip, UiKit.Frame("panel-dark"))) chip.PixelsPerUnitMultiplier = 2.4f;
         chip.RaycastTarget = false;
         var caption = UiFactory.CreateText("Caption", chip.Transform, label, 22, new Color(0.85f, 0.82f, 0.95f, 1f));
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.72f), new Vector2(210, 30), Vector2.Zero);

@@ -11,23 +11,15 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class HomeScene : ISceneBuilder
 {
-    public const string Name = "Home";
+    public const string Name = SceneNames.Home;
     public string SceneName => Name;
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        var camObj = new Entity("Main Camera");
-        camObj.AddComponent<Camera>().Background = new Color(0.06f, 0.05f, 0.14f, 1f);
-
-        var canvas = UiFactory.CreateCanvas("HomeCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
+        var root = ScreenParts.Canvas("HomeCanvas", Palette.Night);
         var stage = MenuStageBuilder.Build(root.Transform);
 
-        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(700, 150), Vector2.Zero);
         var tagline = UiFactory.CreateText("Tagline", root.Transform, "Chạm theo nhịp, hát cùng bạn bè!", 34, Color.White).OverArt();
@@ -47,12 +39,11 @@ public sealed class HomeScene : ISceneBuilder
         UiFactory.Stretch(popupObj.RectTransform!);
         popupObj.SetActive(false);
         var popup = popupObj.AddComponent<ExitGamePopup>();
-        var panel = UiKit.Shade(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiKit.Shade(popupObj.Transform, "Show", Palette.Shade);
         // A box of its own, so the play button under the shade does not show between its buttons.
-        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        var box = UiFactory.CreateImage("Box", panel.Transform, Palette.PanelBody, false);
         UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
-        box.Sprite = UiKit.Frame("panel-dark");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        UiKit.Slice(box, UiKit.Frame("panel-dark"));
         var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White).OverArt();
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
         popup.btnYes = UiKit.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
@@ -86,7 +77,6 @@ public sealed class HomeScene : ISceneBuilder
     static void Recolour(Lumenkey.Engine.UI.Button button, string sprite)
     {
         var img = button.GetComponent<Image>();
-        var s = UiKit.Frame(sprite);
-        if (img != null && s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
+        if (img != null) UiKit.Slice(img, UiKit.Frame(sprite));
     }
 }

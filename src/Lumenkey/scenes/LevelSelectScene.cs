@@ -11,23 +11,16 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class LevelSelectScene : ISceneBuilder
 {
-    public const string Name = "LevelSelect";
+    public const string Name = SceneNames.LevelSelect;
     public string SceneName => Name;
 
     public static readonly string[] TabNames = { "Tất cả", "Yêu thích", "Trực tuyến", "Mới" };
     static readonly int[] TabIds = { ListSongController.ALL_SONGS, ListSongController.FAVOURITE_SONGS, ListSongController.YOUTUBE_SONGS, ListSongController.NEWS_SONGS };
-    static readonly Color Dark = new(0.06f, 0.05f, 0.14f, 1f);
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        new Entity("Main Camera").AddComponent<Camera>().Background = Dark;
-        var canvas = UiFactory.CreateCanvas("LevelSelectCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, Dark);
+        var root = ScreenParts.Canvas("LevelSelectCanvas", Palette.Night);
+        var bg = UiFactory.CreateImage("Background", root.Transform, Palette.Night);
         bg.RaycastTarget = false;
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
@@ -158,7 +151,7 @@ public sealed class LevelSelectScene : ISceneBuilder
             UiFactory.Place(tab.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(168, 80), new Vector2((i - 1.5f) * 174, 0));
             var off = UiKit.Sliced(tab.Transform, "Off", "tab-off", new Color(0.3f, 0.28f, 0.45f, 1f));
             UiFactory.Stretch(off.RectTransform!);
-            off.Color = new Color(0.62f, 0.6f, 0.72f, 1f);
+            off.Color = Palette.Faded;
             var on = UiKit.Sliced(tab.Transform, "On", "tab-off", new Color(0.2f, 0.16f, 0.4f, 1f));
             UiFactory.Stretch(on.RectTransform!);
             on.Color = new Color(0.42f, 0.3f, 0.95f, 1f);
@@ -193,13 +186,7 @@ public sealed class LevelSelectScene : ISceneBuilder
     /// <summary>Draws an element with a nine-slice piece of the interface sheet (the multiplier thins its border for small elements).</summary>
     static void Skin(Image? img, string sprite, float borderScale)
     {
-        if (img == null) return;
-        var s = UiKit.Frame(sprite);
-        if (s == null) return;
-        img.Sprite = s;
-        img.Type = ImageType.Sliced;
-        img.Color = Color.White;
-        img.PixelsPerUnitMultiplier = borderScale;
+        if (img != null && UiKit.Slice(img, UiKit.Frame(sprite))) img.PixelsPerUnitMultiplier = borderScale;
     }
 
     static Slider BuildSlider(Transform parent)
@@ -224,7 +211,7 @@ public sealed class LevelSelectScene : ISceneBuilder
 
     static void BuildUnlockPanel(Transform parent, FreePlayController screen)
     {
-        var panel = UiFactory.CreateImage("UnlockSongScreen", parent, new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiFactory.CreateImage("UnlockSongScreen", parent, Palette.Shade);
         panel.RaycastTarget = true;
         var title = UiFactory.CreateText("Title", panel.Transform, "BÀI HÁT MỚI ĐÃ MỞ!", 48, GameConfig.MAIN_COLOR);
         title.Bold = true;
@@ -261,7 +248,7 @@ internal static class ListUi
         face.Color = Color.White;
         var ui = cell.AddComponent<SongUI>();
         ui.mainBackground = face;
-        ui.backgroundColor = new List<Color> { new(0.62f, 0.6f, 0.72f, 1f), Color.White };
+        ui.backgroundColor = new List<Color> { Palette.Faded, Color.White };
         var ink = new Color(0.96f, 0.95f, 1f, 1f);
         var soft = new Color(0.78f, 0.74f, 0.96f, 1f);
 
@@ -272,13 +259,13 @@ internal static class ListUi
         header.RaycastTarget = false;
         ui.tabHeader = header;
 
-        var badge = UiKit.Icon(cell.Transform, "IndexBadge", "disc", new Color(0.54f, 0.36f, 1f, 1f), new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
+        var badge = UiKit.Icon(cell.Transform, "IndexBadge", "disc", Palette.Violet, new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
         // The number sits inside the disc's face: two digits shrink to fit it, never past its rim.
         ui.indexTxt = UiKit.Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(48, 36), Vector2.Zero).OverArt();
         ui.indexTxt.Bold = true;
         ui.indexTxt.BestFit = true; ui.indexTxt.MinSize = 14; ui.indexTxt.MaxSize = 28; ui.indexTxt.Wrap = false;
         ui.avatar = UiKit.Icon(cell.Transform, "Avatar", "disc", Color.White, new Vector2(0, 1), new Vector2(140, 140), new Vector2(120, -170));
-        var lockIcon = UiKit.Icon(cell.Transform, "IconLock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
+        var lockIcon = UiKit.Icon(cell.Transform, "IconLock", "lock", Palette.Locked, new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
         ui.iconLock = lockIcon.Entity;
 
         ui.songNameTxt = UiKit.Label(cell.Transform, "SongName", "", 40, ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 60), new Vector2(390, -80));
@@ -291,8 +278,8 @@ internal static class ListUi
         for (int i = 0; i < 3; i++)
         {
             var at = new Vector2(260 + i * 60, -190);
-            UiKit.Icon(cell.Transform, "StarOff" + i, "star-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0, 1), new Vector2(52, 52), at);
-            ui.Stars.Add(UiKit.Icon(cell.Transform, "Star" + i, "star-on", new Color(1f, 0.8f, 0.2f, 1f), new Vector2(0, 1), new Vector2(52, 52), at).Entity);
+            UiKit.Icon(cell.Transform, "StarOff" + i, "star-off", Palette.Unset, new Vector2(0, 1), new Vector2(52, 52), at);
+            ui.Stars.Add(UiKit.Icon(cell.Transform, "Star" + i, "star-on", Palette.Star, new Vector2(0, 1), new Vector2(52, 52), at).Entity);
         }
 
         var scoreObj = UiFactory.CreateRect("Highscore", cell.Transform);
@@ -305,8 +292,8 @@ internal static class ListUi
         // Favourite: a heart that shows filled while the song is a favourite.
         var like = UiFactory.CreateImage("Favorite", cell.Transform, Color.Clear, false);
         UiFactory.Place(like.RectTransform!, new Vector2(1, 1), new Vector2(80, 80), new Vector2(-70, -70));
-        var heartOff = UiKit.Icon(like.Transform, "Off", "heart-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        var heartOn = UiKit.Icon(like.Transform, "On", "heart-on", new Color(1f, 0.36f, 0.54f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var heartOff = UiKit.Icon(like.Transform, "Off", "heart-off", Palette.Unset, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var heartOn = UiKit.Icon(like.Transform, "On", "heart-on", Palette.Heart, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
         var likeHeader = like.Entity.AddComponent<TabHeader>();
         likeHeader.listObjActive = new List<Entity> { heartOn.Entity };
         likeHeader.objInActive = heartOff.Entity;
@@ -348,10 +335,9 @@ internal static class ListUi
         var types = new[] { BoostType.Health, BoostType.SpeedDown, BoostType.SpeedUp };
         for (int i = 0; i < types.Length; i++)
         {
-            var face = UiFactory.CreateImage("Boost" + types[i], row.Transform, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+            var face = UiFactory.CreateImage("Boost" + types[i], row.Transform, Palette.CellFace, false);
             UiFactory.Place(face.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(188, 80), new Vector2((i - 1) * 204, 0));
-            face.Sprite = UiKit.Frame("button-blue");
-            if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+            UiKit.Slice(face, UiKit.Frame("button-blue"));
             var button = face.Entity.AddComponent<Button>();
             button.TargetGraphic = face;
             UiKit.Icon(face.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
@@ -398,7 +384,7 @@ internal static class ListUi
             if (i == 0) { swap.char1Image = slot; swap.gSelect1 = frame.Entity; }
             else { swap.char2Image = slot; swap.gSelect2 = frame.Entity; }
         }
-        var lockMark = UiKit.Icon(holder.Transform, "LockChar2", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(34, 40), new Vector2(70, -40));
+        var lockMark = UiKit.Icon(holder.Transform, "LockChar2", "lock", Palette.Locked, new Vector2(0.5f, 0.5f), new Vector2(34, 40), new Vector2(70, -40));
         swap.gLockChar2 = lockMark.Entity;
         return swap;
     }
@@ -432,7 +418,7 @@ internal static class ListUi
         var face = cell.AddComponent<Image>();
         face.Sprite = UiKit.Frame("panel-dark");
         face.Type = ImageType.Sliced;
-        face.Color = face.Sprite != null ? Color.White : new Color(0.18f, 0.16f, 0.31f, 1f);
+        face.Color = face.Sprite != null ? Color.White : Palette.DarkCell;
         var text = UiFactory.CreateText("Text", cell.Transform,
             "Xem quảng cáo hoặc đạt " + GameConfig.NUMBER_STARS_TO_UNLOCK + " sao ở bài trước để mở khoá các bài tiếp theo", 26, Color.White);
         UiFactory.Stretch(text.RectTransform!);

@@ -40,7 +40,7 @@ internal static class MenuStageBuilder
         if (sky.Sprite != null) sky.Color = tint;
         sky.RaycastTarget = false;
 
-        var picture = UiFactory.CreateImage("Background", holder.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
+        var picture = UiFactory.CreateImage("Background", holder.Transform, Palette.Night);
         picture.Sprite = UiKit.Sprite("ui/home-background");
         if (picture.Sprite != null) picture.Color = tint;
         picture.RaycastTarget = false;

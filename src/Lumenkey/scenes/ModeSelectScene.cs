@@ -11,7 +11,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class ModeSelectScene : ISceneBuilder
 {
-    public const string Name = "ModeSelect";
+    public const string Name = SceneNames.ModeSelect;
     public string SceneName => Name;
 
     static readonly string[] DifficultyNames = { "Dễ", "Vừa", "Khó" };
@@ -26,7 +26,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<ModeSelectController>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(700, 110), Vector2.Zero);
 
@@ -35,9 +35,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         UiFactory.Place(chooserObj.RectTransform!, new Vector2(0.5f, 0.75f), new Vector2(560, 110), Vector2.Zero);
         chooserObj.SetActive(false);
         var chooser = chooserObj.AddComponent<SelectMode>();
-        var plate = UiFactory.CreateImage("Plate", chooserObj.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f));
-        plate.Sprite = UiKit.Frame("panel");
-        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        var plate = UiFactory.CreateImage("Plate", chooserObj.Transform, Palette.PanelBody.WithAlpha(0.9f));
+        UiKit.Slice(plate, UiKit.Frame("panel"));
         plate.RaycastTarget = false;
         var colours = new[] { Color.FromHex("#2E9E4F"), Color.FromHex("#D98A00"), Color.FromHex("#D23A3A") };
         var labels = new Entity[3];
@@ -70,11 +69,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         var home = UiKit.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
         home.RectTransform!.AnchoredPosition = new Vector2(70, -70);
         BackTarget.ScreenButton(home);
-        var homeIcon = UiFactory.CreateImage("Icon", home.Transform, Color.White, false);
-        UiFactory.Place(homeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
-        homeIcon.Sprite = UiKit.Frame("icon-home");
-        homeIcon.PreserveAspect = true;
-        homeIcon.RaycastTarget = false;
+        var homeIcon = UiKit.Icon(home.Transform, "Icon", "icon-home", Color.White, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
 
         controller.weekSelect = WeekPanel(root.Transform, controller);
         var settings = SettingsPanel.Build(root.Transform);
@@ -98,10 +93,9 @@ public sealed class ModeSelectScene : ISceneBuilder
         var show = UiFactory.CreateRect("RateShowPos", parent);
         UiFactory.Place(show.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -120));
 
-        var box = UiFactory.CreateImage("RatePopup", parent, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        var box = UiFactory.CreateImage("RatePopup", parent, Palette.PanelBody, false);
         UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
-        box.Sprite = UiKit.Frame("panel");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        UiKit.Slice(box, UiKit.Frame("panel"));
         box.RaycastTarget = true;
         box.Entity.SetActive(false);
         var popup = box.Entity.AddComponent<RatePopup>();
@@ -129,7 +123,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         var e = UiFactory.CreateRect("WeekSelectOverlay", parent);
         UiFactory.Stretch(e.RectTransform!);
         e.SetActive(false);
-        var shade = UiFactory.CreateImage("Shade", e.Transform, new Color(0f, 0f, 0f, 0.7f));
+        var shade = UiFactory.CreateImage("Shade", e.Transform, Palette.LightShade);
         shade.RaycastTarget = true;
 
         var week = WeekSelectScene.BuildPanel(e.Transform, null);
@@ -145,20 +139,12 @@ public sealed class ModeSelectScene : ISceneBuilder
 
         var tryButton = UiKit.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
         tryButton.RectTransform!.AnchoredPosition = new Vector2(0, 120);
-        var adIcon = UiFactory.CreateImage("Ads", tryButton.Transform, Color.White, false);
-        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
-        adIcon.Sprite = UiKit.Frame("icon-ads");
-        adIcon.PreserveAspect = true;
-        adIcon.RaycastTarget = false;
+        var adIcon = UiKit.Icon(tryButton.Transform, "Ads", "icon-ads", Color.White, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
         week.gTryWeek = tryButton.Entity;
 
         var close = UiKit.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", () => e.SetActive(false));
         close.RectTransform!.AnchoredPosition = new Vector2(-10, -10);
-        var closeIcon = UiFactory.CreateImage("Icon", close.Transform, Color.White, false);
-        UiFactory.Place(closeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
-        closeIcon.Sprite = UiKit.Frame("icon-close");
-        closeIcon.PreserveAspect = true;
-        closeIcon.RaycastTarget = false;
+        var closeIcon = UiKit.Icon(close.Transform, "Icon", "icon-close", Color.White, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
         BackTarget.Panel(e, close);
         box.SetActive(true);
         return e;

@@ -15,7 +15,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class RhythmConverterScene : ISceneBuilder
 {
-    public const string Name = "RhythmConverter";
+    public const string Name = SceneNames.RhythmConverter;
     public string SceneName => Name;
 
     public void Build()
@@ -27,21 +27,16 @@ public sealed class RhythmConverterScene : ISceneBuilder
         var converter = converterObj.AddComponent<RhythmDataConverter>();
         converter.analyzer = converterObj.AddComponent<MusicAnalyzer>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Nhạc của bạn", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", main.Transform, "Nhạc của bạn", 72, Palette.Title);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 110), Vector2.Zero);
 
         // The drop area: a plate with the instructions.
-        var plate = UiFactory.CreateImage("DropArea", main.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
+        var plate = UiFactory.CreateImage("DropArea", main.Transform, Palette.PanelBody.WithAlpha(0.9f), false);
         UiFactory.Place(plate.RectTransform!, new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
-        plate.Sprite = UiKit.Frame("panel");
-        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        UiKit.Slice(plate, UiKit.Frame("panel"));
         plate.RaycastTarget = false;
-        var icon = UiFactory.CreateImage("Icon", plate.Transform, Color.White, false);
-        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
-        icon.Sprite = UiKit.Frame("icon-music");
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = UiKit.Icon(plate.Transform, "Icon", "icon-music", Color.White, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
         if (icon.Sprite == null) icon.Color = Color.Clear;
         var hint = UiFactory.CreateText("Hint", plate.Transform,
             "Kéo thả một tệp nhạc (.mp3, .ogg, .wav) vào cửa sổ, hoặc nhập đường dẫn bên dưới.", 30, new Color(0.23f, 0.16f, 0.38f, 1f));

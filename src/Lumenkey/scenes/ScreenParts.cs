@@ -11,8 +11,26 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 internal static class ScreenParts
 {
-    /// <summary>The selection and mode screens' camera (a deep violet behind their stage).</summary>
-    public static void Camera() => UiKit.Camera(new Color(0.1f, 0.07f, 0.22f, 1f));
+    /// <summary>The selection and mode screens' camera background (a deep violet behind their stage).</summary>
+    static readonly Color Dusk = new(0.1f, 0.07f, 0.22f, 1f);
+
+    /// <summary>The selection and mode screens' camera.</summary>
+    public static void Camera() => UiKit.Camera(Dusk);
+
+    /// <summary>
+    /// The opening of a screen built in code: the long-lived objects, the camera over
+    /// <paramref name="background"/>, and a canvas scaled to the window with its safe-area helper.
+    /// Returns the canvas's entity.
+    /// </summary>
+    public static Entity Canvas(string canvasName, Color background)
+    {
+        StartScene.PlaceLongLivedObjects();
+        UiKit.Camera(background);
+        var root = UiFactory.CreateCanvas(canvasName, 0).Entity;
+        root.AddComponent<CanvasScaleMatchModifier>();
+        root.AddComponent<CanvasHelper>();
+        return root;
+    }
 
     /// <summary>
     /// The opening of a menu screen: the long-lived objects, the camera, a scaled canvas and a
@@ -20,14 +38,7 @@ internal static class ScreenParts
     /// </summary>
     public static Entity MenuScreen(string canvasName)
     {
-        StartScene.PlaceLongLivedObjects();
-        Camera();
-
-        var canvas = UiFactory.CreateCanvas(canvasName, 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-
+        var root = Canvas(canvasName, Dusk);
         var main = UiFactory.CreateRect("MainPanel", root.Transform);
         UiFactory.Stretch(main.RectTransform!);
         MenuStageBuilder.Build(main.Transform, 0.75f);

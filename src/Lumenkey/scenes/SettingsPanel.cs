@@ -17,15 +17,14 @@ internal static class SettingsPanel
     /// <summary>Builds the panel, closed, over <paramref name="parent"/>.</summary>
     public static SettingController Build(Transform parent)
     {
-        var panel = UiKit.Shade(parent, "SettingPanel", new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiKit.Shade(parent, "SettingPanel", Palette.Shade);
         panel.SetActive(false);
-        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
+        var box = UiFactory.CreateImage("Box", panel.Transform, Palette.PanelBody, false);
         UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
-        box.Sprite = UiKit.Frame("panel-dark");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        UiKit.Slice(box, UiKit.Frame("panel-dark"));
         box.RaycastTarget = true;
 
-        var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, Palette.Title);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 100), new Vector2(0, -80));
 
@@ -77,11 +76,7 @@ internal static class SettingsPanel
     {
         var button = UiKit.Button(parent, "BtnSetting", "", anchor, new Vector2(96, 96), "button-grey", () => settings.Entity.SetActive(true));
         button.RectTransform!.AnchoredPosition = position;
-        var icon = UiFactory.CreateImage("Icon", button.Transform, Color.White, false);
-        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        icon.Sprite = UiKit.Frame("icon-settings");
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = UiKit.Icon(button.Transform, "Icon", "icon-settings", Color.White, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
         return button;
     }
 }

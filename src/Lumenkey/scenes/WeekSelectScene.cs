@@ -11,21 +11,14 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class WeekSelectScene : ISceneBuilder
 {
-    public const string Name = "WeekSelect";
+    public const string Name = SceneNames.WeekSelect;
     public string SceneName => Name;
     public const int TrackLines = 5;
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        var dark = new Color(0.06f, 0.05f, 0.14f, 1f);
-        new Entity("Main Camera").AddComponent<Camera>().Background = dark;
-        var canvas = UiFactory.CreateCanvas("WeekSelectCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-        UiFactory.CreateImage("Background", root.Transform, dark).RaycastTarget = false;
+        var root = ScreenParts.Canvas("WeekSelectCanvas", Palette.Night);
+        UiFactory.CreateImage("Background", root.Transform, Palette.Night).RaycastTarget = false;
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
 
@@ -80,7 +73,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         }
 
         // The slot of an announced week: its picture and caption come from the banner data.
-        var banner = UiKit.Sliced(panel.Transform, "WeekBanner", "panel-dark", new Color(0.18f, 0.16f, 0.31f, 1f));
+        var banner = UiKit.Sliced(panel.Transform, "WeekBanner", "panel-dark", Palette.DarkCell);
         UiFactory.Place(banner.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(520, 380), new Vector2(0, 40));
         banner.RaycastTarget = true;
         var picture = UiFactory.CreateImage("Image", banner.Transform, Color.White, false);
@@ -114,7 +107,7 @@ public sealed class WeekSelectScene : ISceneBuilder
 
         var lockMark = UiFactory.CreateRect("LockWeek", panel.Transform);
         UiFactory.Place(lockMark.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 120));
-        UiKit.Icon(lockMark.Transform, "Lock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-200, 0));
+        UiKit.Icon(lockMark.Transform, "Lock", "lock", Palette.Locked, new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-200, 0));
         var lockText = UiFactory.CreateText("Text", lockMark.Transform, "Hoàn thành tuần trước để mở", 28, ink);
         UiFactory.Place(lockText.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(420, 80), new Vector2(60, 0));
         lockText.BestFit = true; lockText.MinSize = 20; lockText.MaxSize = 28; lockText.Wrap = false;
