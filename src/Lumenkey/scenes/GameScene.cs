@@ -181,9 +181,8 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(scoreText.RectTransform!, new Vector2(0.5f, 0.69f), new Vector2(290, 100), Vector2.Zero);
         face.score = scoreText.Entity.AddComponent<NumberRunning>();
         face.score.text = scoreText;
-        var best = UiFactory.CreateImage("NewBest", panel.Transform, Palette.Heart, false);
-        UiFactory.Place(best.RectTransform!, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
-        if (UiKit.Slice(best, UiKit.Frame("button-pink"))) best.PixelsPerUnitMultiplier = 1.6f;
+        var best = UiKit.Box(panel.Transform, "NewBest", "button-pink", Palette.Heart, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
+        if (best.Sprite != null) best.PixelsPerUnitMultiplier = 1.6f;
         best.RaycastTarget = false;
         var bestText = UiFactory.CreateText("Label", best.Transform, "KỶ LỤC MỚI!", 28, Color.White).OverArt();
         bestText.Bold = true;

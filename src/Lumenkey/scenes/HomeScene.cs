@@ -41,9 +41,7 @@ public sealed class HomeScene : ISceneBuilder
         var popup = popupObj.AddComponent<ExitGamePopup>();
         var panel = UiKit.Shade(popupObj.Transform, "Show", Palette.Shade);
         // A box of its own, so the play button under the shade does not show between its buttons.
-        var box = UiFactory.CreateImage("Box", panel.Transform, Palette.PanelBody, false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
-        UiKit.Slice(box, UiKit.Frame("panel-dark"));
+        var box = UiKit.Box(panel.Transform, "Box", "panel-dark", Palette.PanelBody, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
         var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White).OverArt();
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
         popup.btnYes = UiKit.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });

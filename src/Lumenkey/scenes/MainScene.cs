@@ -33,9 +33,8 @@ public sealed class MainScene : ISceneBuilder
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 120), Vector2.Zero);
 
         // The coins on a pill with the coin mark.
-        var pill = UiFactory.CreateImage("CoinsPlate", safe.Transform, Palette.PanelBody.WithAlpha(0.9f), false);
-        UiFactory.Place(pill.RectTransform!, new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
-        if (UiKit.Slice(pill, UiKit.Frame("panel-dark"))) pill.PixelsPerUnitMultiplier = 2;
+        var pill = UiKit.Box(safe.Transform, "CoinsPlate", "panel-dark", Palette.PanelBody.WithAlpha(0.9f), new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
+        if (pill.Sprite != null) pill.PixelsPerUnitMultiplier = 2;
         pill.RaycastTarget = false;
         var coinIcon = UiFactory.CreateImage("CoinIcon", pill.Transform, new Color(1f, 0.75f, 0.2f, 1f), false);
         UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(40, 0));
@@ -48,9 +47,7 @@ public sealed class MainScene : ISceneBuilder
         UiFactory.Place(coins.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(26, 0));
 
         // The first songs of the play order on a panel of their own, clear of the figures' faces.
-        var panel = UiFactory.CreateImage("SongsPanel", safe.Transform, Palette.PanelBody.WithAlpha(0.92f), false);
-        UiFactory.Place(panel.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
-        UiKit.Slice(panel, UiKit.Frame("panel-dark"));
+        var panel = UiKit.Box(safe.Transform, "SongsPanel", "panel-dark", Palette.PanelBody.WithAlpha(0.92f), new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
         panel.RaycastTarget = false;
         var heading = UiFactory.CreateText("SongsHeading", panel.Transform, "Bài hát", 30, Palette.Gold);
         heading.Bold = true;

@@ -93,9 +93,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         var show = UiFactory.CreateRect("RateShowPos", parent);
         UiFactory.Place(show.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -120));
 
-        var box = UiFactory.CreateImage("RatePopup", parent, Palette.PanelBody, false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
-        UiKit.Slice(box, UiKit.Frame("panel"));
+        var box = UiKit.Box(parent, "RatePopup", "panel", Palette.PanelBody, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
         box.RaycastTarget = true;
         box.Entity.SetActive(false);
         var popup = box.Entity.AddComponent<RatePopup>();

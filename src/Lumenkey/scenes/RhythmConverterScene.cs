@@ -32,9 +32,7 @@ public sealed class RhythmConverterScene : ISceneBuilder
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 110), Vector2.Zero);
 
         // The drop area: a plate with the instructions.
-        var plate = UiFactory.CreateImage("DropArea", main.Transform, Palette.PanelBody.WithAlpha(0.9f), false);
-        UiFactory.Place(plate.RectTransform!, new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
-        UiKit.Slice(plate, UiKit.Frame("panel"));
+        var plate = UiKit.Box(main.Transform, "DropArea", "panel", Palette.PanelBody.WithAlpha(0.9f), new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
         plate.RaycastTarget = false;
         var icon = UiKit.Icon(plate.Transform, "Icon", "icon-music", Color.White, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
         if (icon.Sprite == null) icon.Color = Color.Clear;

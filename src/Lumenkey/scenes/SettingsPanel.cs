@@ -19,9 +19,7 @@ internal static class SettingsPanel
     {
         var panel = UiKit.Shade(parent, "SettingPanel", Palette.Shade);
         panel.SetActive(false);
-        var box = UiFactory.CreateImage("Box", panel.Transform, Palette.PanelBody, false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
-        UiKit.Slice(box, UiKit.Frame("panel-dark"));
+        var box = UiKit.Box(panel.Transform, "Box", "panel-dark", Palette.PanelBody, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
         box.RaycastTarget = true;
 
         var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, Palette.Title);
