@@ -59,9 +59,7 @@ public static class UiKit
     /// </summary>
     public static Image Body(Transform panel, string frame, Vector2 anchor, Vector2 size)
     {
-        var box = UiFactory.CreateImage("Body", panel, Palette.PanelBody.WithAlpha(0.96f), false);
-        UiFactory.Place(box.RectTransform!, anchor, size, Vector2.Zero);
-        Slice(box, Frame(frame));
+        var box = Box(panel, "Body", frame, Palette.PanelBody.WithAlpha(0.96f), anchor, size, Vector2.Zero);
         box.RaycastTarget = false;
         return box;
     }
@@ -69,10 +67,17 @@ public static class UiKit
     /// <summary>A box of <paramref name="size"/> at <paramref name="at"/>, framed with a sheet frame over its plain colour.</summary>
     public static Image Box(Transform parent, string name, string frame, Color fallback, Vector2 anchor, Vector2 size, Vector2 at)
     {
-        var box = UiFactory.CreateImage(name, parent, fallback, false);
-        UiFactory.Place(box.RectTransform!, anchor, size, at);
+        var box = Placed(parent, name, fallback, anchor, size, at);
         Slice(box, Frame(frame));
         return box;
+    }
+
+    /// <summary>A plain image of <paramref name="size"/> at <paramref name="at"/> from an anchor of its parent.</summary>
+    public static Image Placed(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var img = UiFactory.CreateImage(name, parent, color, false);
+        UiFactory.Place(img.RectTransform!, anchor, size, at);
+        return img;
     }
 
     /// <summary>A sliced sheet frame over a plain colour, not placed and not taking touches.</summary>
@@ -87,8 +92,7 @@ public static class UiKit
     /// <summary>An icon of the sheet at its own shape, or a plain square of <paramref name="fallback"/>.</summary>
     public static Image Icon(Transform parent, string name, string frame, Color fallback, Vector2 anchor, Vector2 size, Vector2 at)
     {
-        var img = UiFactory.CreateImage(name, parent, fallback, false);
-        UiFactory.Place(img.RectTransform!, anchor, size, at);
+        var img = Placed(parent, name, fallback, anchor, size, at);
         img.Sprite = Frame(frame);
         if (img.Sprite != null) { img.Color = Color.White; img.PreserveAspect = true; }
         img.RaycastTarget = false;
@@ -112,8 +116,7 @@ public static class UiKit
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 at,
         Sprite? face, Color fallback, int fontSize, bool bold, Action? onClick)
     {
-        var img = UiFactory.CreateImage(name, parent, fallback, false);
-        UiFactory.Place(img.RectTransform!, anchor, size, at);
+        var img = Placed(parent, name, fallback, anchor, size, at);
         Slice(img, face);
         var text = UiFactory.CreateText("Label", img.Transform, label, fontSize, Color.White).OverArt();
         if (bold) text.Bold = true;
