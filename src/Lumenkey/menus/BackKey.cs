@@ -89,13 +89,12 @@ public class BackTarget : Behaviour
     /// What back does now: nothing while the loading overlay covers the screen; the ad's own skip or
     /// close while an ad is up; else the topmost panel, else the screen's button. Returns whether it acted.
     /// </summary>
-    public static bool Back()
+    public static bool Back(IOverlay overlay, IAdScreen ads)
     {
-        if (AlphaLoading.IsOpen) return false;
-        var ad = AdStandInScreen.Current;
-        if (ad)
+        if (overlay.IsOpen) return false;
+        if (ads.IsUp)
         {
-            var control = ad!.closeButton != null && ad.closeButton.Entity.ActiveInHierarchy ? ad.closeButton : ad.skipButton;
+            var control = ads.BackControl;
             control?.Press();
             return control != null;
         }
@@ -114,12 +113,16 @@ public class BackKey : Behaviour
 {
     public static BackKey? ins;
 
+    /// <summary>What covers the screen, handed by the builder that places the handler.</summary>
+    IOverlay? overlay;
+    IAdScreen? ads;
+
     protected override void OnCreate() => ins = this;
     protected override void OnDestroyed() { if (ins == this) ins = null; }
 
     protected override void OnUpdate()
     {
-        if (Input.BackPressed) BackTarget.Back();
+        if (Input.BackPressed && overlay != null && ads != null) BackTarget.Back(overlay, ads);
     }
 
     internal static void ResetStatic()
@@ -128,12 +131,14 @@ public class BackKey : Behaviour
         BackTarget.ResetStatic();
     }
 
-    /// <summary>Places the handler once.</summary>
-    public static void Ensure()
+    /// <summary>Places the handler once; back waits for <paramref name="overlay"/> and acts on the ad of <paramref name="ads"/> first.</summary>
+    public static void Ensure(IOverlay overlay, IAdScreen ads)
     {
         if (ins) return;
         var e = new Entity("BackKey");
         e.KeepAcrossScenes();
-        e.AddComponent<BackKey>();
+        var key = e.AddComponent<BackKey>();
+        key.overlay = overlay;
+        key.ads = ads;
     }
 }

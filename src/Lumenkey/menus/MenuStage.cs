@@ -30,6 +30,8 @@ public sealed class MenuStage : Behaviour
     const float MaxCrop = 0.2f;
 
     public RectTransform? picture;
+    /// <summary>The banner's height over the window's width (0 without a banner), handed by the builder.</summary>
+    [NotCopied] public Func<float>? bannerShare;
     public readonly List<MenuFigureSpot> figures = new();
     public readonly List<RectTransform> tiles = new();
     /// <summary>Where the tiles may float: centres as shares of the stage's rect (x, y from the foot).</summary>
@@ -55,7 +57,7 @@ public sealed class MenuStage : Behaviour
         var rt = RectTransform;
         if (rt == null) return;
         var size = rt.Rect;
-        float banner = Lumenkey.Services.BannerArea.heightDevideWidth;
+        float banner = bannerShare?.Invoke() ?? 0f;
         // The first frames settle the canvas scale and the banner's lift, the first moments the screen's
         // content; after that only a change of the window or the banner lays out again.
         _age += Time.UnscaledDeltaTime;

@@ -80,7 +80,7 @@ public sealed class GameScene : ISceneBuilder
 
         BuildCountDown(root.Transform, ui);
         ui.gReplayScreen = BuildRevivalOffer(root.Transform);
-        ui.gGameResult = BuildResultPanel(root.Transform, ui);
+        ui.gGameResult = BuildResultPanel(root.Transform, ui, game);
         ui.gGameOver = BuildGameOverPanel(root.Transform, ui);
         game.gGameOver = ui.gGameOver;
         pausePanel.Transform.SetAsLastSibling();
@@ -165,7 +165,7 @@ public sealed class GameScene : ISceneBuilder
         return panel;
     }
 
-    static Entity BuildResultPanel(Transform parent, GameUI ui)
+    static Entity BuildResultPanel(Transform parent, GameUI ui, GameController game)
     {
         var panel = UiKit.Shade(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
         panel.SetActive(false);
@@ -174,6 +174,7 @@ public sealed class GameScene : ISceneBuilder
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(640, 110), Vector2.Zero);
         var face = panel.AddComponent<ResultPanel>();
+        face.run = new RunResult(game, () => LevelController.ins, GameServices.Profile);
 
         // The score counts up between the winner and the loser.
         var scoreText = UiFactory.CreateText("Score", panel.Transform, "0", 72, new Color(1f, 0.8f, 0.25f, 1f)).OverArt();

@@ -63,7 +63,7 @@ public sealed class HomeScene : ISceneBuilder
         // --walk [SCREENS]: the screen walk of the tests, in this window, over at most that many screens.
         if (LaunchOptions.Has("--walk") && ScreenWalk.Current == null)
         {
-            var walk = ScreenWalk.Begin();
+            var walk = ScreenWalk.Begin(GameServices.Overlay, GameServices.AdScreen);
             walk.quitWhenDone = true;
             if (int.TryParse(LaunchOptions.Get("--walk", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var screens) && screens > 0)
                 walk.maxScreens = screens;

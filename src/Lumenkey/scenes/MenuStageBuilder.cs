@@ -33,6 +33,7 @@ internal static class MenuStageBuilder
         UiFactory.Stretch(holder.RectTransform!);
         holder.SetActive(false);
         var stage = holder.AddComponent<MenuStage>();
+        stage.bannerShare = () => Lumenkey.Services.BannerArea.heightDevideWidth;
         var tint = new Color(dim, dim, Math.Min(1f, dim + 0.1f), 1f);
 
         var sky = UiFactory.CreateImage("Sky", holder.Transform, new Color(0.16f, 0.1f, 0.36f, 1f));

@@ -84,7 +84,7 @@ public sealed class StartScene : ISceneBuilder
             var e = new Entity("AdsManager");
             e.AddComponent<AdsManager>();
         }
-        BackKey.Ensure();
+        BackKey.Ensure(GameServices.Overlay, GameServices.AdScreen);
         if (GSRestAPI.Instance == null) new Entity("GSRestAPI").AddComponent<GSRestAPI>();
         if (Settings.Get("debugConsole", "LUMENKEY_DEBUG_CONSOLE", "true") != "false" && Entity.FindFirst<DebugConsoleOverlay>() == null)
             DebugConsoleOverlay.Create();

@@ -45,15 +45,23 @@ public class ScreenWalk : Behaviour
     /// <summary>One step of a way from the home screen: an element's path, or the back key.</summary>
     public const string BackStep = "<back>";
 
+    /// <summary>What covers the screen: the walk waits for it, within its limit.</summary>
+    IOverlay overlay = null!;
+    IAdScreen ads = null!;
+
     readonly Queue<string> queue = new();
     readonly Dictionary<string, int> deferred = new();
     int sceneLoads, toasts;
 
-    public static ScreenWalk Begin()
+    /// <summary>Starts a walk that waits for <paramref name="overlay"/> and <paramref name="ads"/> after each press.</summary>
+    public static ScreenWalk Begin(IOverlay overlay, IAdScreen ads)
     {
         var e = new Entity("ScreenWalk");
         e.KeepAcrossScenes();
-        return e.AddComponent<ScreenWalk>();
+        var walk = e.AddComponent<ScreenWalk>();
+        walk.overlay = overlay;
+        walk.ads = ads;
+        return walk;
     }
 
     protected override void OnCreate()
@@ -202,16 +210,16 @@ public class ScreenWalk : Behaviour
     {
         for (int i = 0; i < 20; i++) yield return null;
         double started = Time.RealSeconds;
-        while (AlphaLoading.IsOpen || AdStandInScreen.Current)
+        while (overlay.IsOpen || ads.IsUp)
         {
             if (Time.RealSeconds - started > overlayLimitSeconds)
             {
-                string what = AlphaLoading.IsOpen ? "the loading overlay" : "an ad";
+                string what = overlay.IsOpen ? "the loading overlay" : "an ad";
                 Fail(ScreenKey(), "after " + where + ", " + what + " stayed up longer than " + overlayLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
                 overlayFailed = true;
                 // Take it down, so that the walk can go on from the home screen.
-                if (AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0f);
-                AdStandInScreen.Current?.skipButton?.Press();
+                overlay.End(0f);
+                ads.Skip();
                 for (int i = 0; i < 10; i++) yield return null;
                 yield break;
             }
@@ -335,7 +343,7 @@ public class ScreenWalk : Behaviour
 
     IEnumerator Home()
     {
-        AdStandInScreen.Current?.skipButton?.Press();
+        ads.Skip();
         Scenes.Load(StartScreen);
         yield return Settle(StartScreen);
     }

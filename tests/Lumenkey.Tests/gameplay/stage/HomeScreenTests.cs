@@ -2,6 +2,7 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
 using Lumenkey.Menus;
+using Lumenkey.SceneBuilders;
 
 namespace Lumenkey.Tests.Gameplay.Stage;
 
@@ -13,7 +14,7 @@ public class HomeScreenTests : HeadlessEngineTest
     [Fact]
     public void The_back_key_opens_the_exit_popup_and_only_no_closes_it()
     {
-        BackKey.Ensure();
+        BackKey.Ensure(GameServices.Overlay, GameServices.AdScreen);
         var obj = new Entity("ExitGamePopup");
         obj.SetActive(false);
         var popup = obj.AddComponent<ExitGamePopup>();

@@ -3,6 +3,7 @@ using Lumenkey.Engine;
 using Lumenkey.Gameplay;
 using Lumenkey.Menus;
 using Lumenkey.Platform;
+using Lumenkey.SceneBuilders;
 using Lumenkey.Testing;
 using Xunit.Abstractions;
 
@@ -23,7 +24,7 @@ public sealed class ScreenWalkTests : RealGameTest
     public void Every_element_of_every_reachable_screen_does_something_and_back_leads_back()
     {
         Scenes.LoadNow("Home");
-        var walk = ScreenWalk.Begin();
+        var walk = ScreenWalk.Begin(GameServices.Overlay, GameServices.AdScreen);
         for (int frame = 0; frame < 2_000_000 && !walk.Finished; frame++) engine.Step();
         foreach (var line in walk.Report) output.WriteLine(line);
 
