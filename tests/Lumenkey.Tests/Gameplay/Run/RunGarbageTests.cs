@@ -49,6 +49,36 @@ public class RunGarbageTests
         finally { GameController.notDie = false; }
     }
 
+    [Fact]
+    public void Tile_pools_sized_from_the_chart_make_no_tile_in_play()
+    {
+        // Long tiles overlapping (one every half second, each held 1.5 s) between short ones.
+        var rows = Enumerable.Range(0, 40).Select(i => (1f + i * 0.5f, new[] { (i % 4, true, i % 2 == 0 ? 1.5f : 0f) })).ToArray();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 26);
+        GameController.notDie = true;
+        try
+        {
+            Assert.True(b.StepUntil(() => b.Game.boxSpeed > 0 && b.Game.musicController?.levelData?.numNote > 0, 10));
+            int made = TilePrewarm.Prewarm(b.Game);
+            int Held(Lumenkey.Core.ObjectPool p) => p.FreeCount + p.UsedCount;
+            int shorts = Held(b.Game.boxSquarePool), longs = Held(b.Game.boxSquareLongPool);
+            Assert.True(longs >= 3, "long tiles ready " + longs);
+            Assert.Equal(made, shorts + longs);
+            int mostLong = 0;
+            for (int i = 0; i < 26 * 60; i++)
+            {
+                b.Step();
+                mostLong = Math.Max(mostLong, b.Game.boxSquareLongPool.UsedCount);
+                Assert.Equal(shorts, Held(b.Game.boxSquarePool));
+                Assert.Equal(longs, Held(b.Game.boxSquareLongPool));
+            }
+            Assert.True(mostLong >= 2, "long tiles on the board at once " + mostLong);
+            // A second call with the pools full makes nothing.
+            Assert.Equal(0, TilePrewarm.Prewarm(b.Game));
+        }
+        finally { GameController.notDie = false; }
+    }
+
     static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
 
     /// <summary>
