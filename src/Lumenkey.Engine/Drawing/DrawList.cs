@@ -69,12 +69,12 @@ public sealed class DrawList
 
     /// <summary>
     /// The owner's item for this frame: the one it drew with before (so its vertex lists are already
-    /// the size it needs and a steady frame makes no garbage), else a new one.
+    /// the size it needs and a steady frame makes no garbage) or the one made for it in advance, else a new one.
     /// </summary>
     internal DrawItem Add(Component owner)
     {
         var item = owner._drawItem;
-        if (item == null || item._list != this || item._frame == _stamp)
+        if (item == null || (item._list != null && item._list != this) || item._frame == _stamp)
         {
             item = new DrawItem();
             owner._drawItem = item;
