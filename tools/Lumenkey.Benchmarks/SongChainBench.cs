@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lumenkey.Core;
 using Lumenkey.Engine;
 using Lumenkey.Gameplay;
 using EngineHost = Lumenkey.Engine.Engine;
@@ -26,7 +27,7 @@ static class SongChainBench
         var data = FrameStats.TempData("songs");
         Lumenkey.LaunchOptions.Clear();
         Lumenkey.LaunchOptions.Set("--autoplay", "");
-        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" });
+        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
         var clock = new Paced(engine);
         try
