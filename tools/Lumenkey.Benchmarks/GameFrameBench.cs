@@ -64,7 +64,7 @@ static class GameFrameBench
     sealed record EventBytes(int SteadyFrames, double SteadyBytes, int Events, double BytesPerEvent, double AllBytes);
 
     /// <summary>Root of the repository (the folder with Lumenkey.slnx), from the binary's folder up.</summary>
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Lumenkey.slnx"))) return d.FullName;

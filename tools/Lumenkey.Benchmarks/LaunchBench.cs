@@ -14,7 +14,7 @@ static class LaunchBench
     const double HomeBudget = 1.5, RunCommandBudget = 2.0, MemoryBudgetMb = 250;
     const int Launches = 3;
 
-    static string Root => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+    static string Root => GameFrameBench.RepoRoot();
 
     public static void Startup()
     {
@@ -26,7 +26,7 @@ static class LaunchBench
             // A first launch makes the player's data, as on a machine already set up.
             Launch(game, new[] { "--data", data, "--silent" }, 30);
             var times = Enumerable.Range(0, Launches).Select(_ => Launch(game, new[] { "--data", data, "--silent" }, 30)).ToList();
-            Console.WriteLine($"start-up to Home (the built game, median of {Launches}): {Median(times):0.00} s [{string.Join(", ", times.Select(t => t.ToString("0.00")))}]   budget <= {HomeBudget} s  {Verdict(Median(times) <= HomeBudget)}");
+            Console.WriteLine($"start-up to Home (the built game, {Window.GameBuild}, median of {Launches}): {Median(times):0.00} s [{string.Join(", ", times.Select(t => t.ToString("0.00")))}]   budget <= {HomeBudget} s  {Verdict(Median(times) <= HomeBudget)}");
             var script = Path.Combine(Root, "scripts", "run");
             Launch("bash", new[] { script, "--data", data, "--silent" }, 120); // builds once if anything changed
             var viaRun = Enumerable.Range(0, Launches).Select(_ => Launch("bash", new[] { script, "--data", data, "--silent" }, 120)).ToList();
@@ -50,7 +50,7 @@ static class LaunchBench
             var m = output.Select(l => Regex.Match(l, @"memory peak (\d+) bytes")).LastOrDefault(x => x.Success);
             if (m == null) { Console.WriteLine($"memory peak, densest song at hard ({song}): the game reported none"); return; }
             long peak = long.Parse(m.Groups[1].Value);
-            Console.WriteLine($"memory peak, densest song at hard ({song}, 75 s from launch, autoplayed): {SongChainBench.Mb(peak)}   budget <= {MemoryBudgetMb} MB  {Verdict(peak <= MemoryBudgetMb * 1e6)}");
+            Console.WriteLine($"memory peak, densest song at hard ({song}, {Window.GameBuild}, 75 s from launch, autoplayed): {SongChainBench.Mb(peak)}   budget <= {MemoryBudgetMb} MB  {Verdict(peak <= MemoryBudgetMb * 1e6)}");
         }
         finally
         {

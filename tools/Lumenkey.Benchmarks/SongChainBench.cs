@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lumenkey.Core;
 using Lumenkey.Engine;
 using Lumenkey.Gameplay;
 using EngineHost = Lumenkey.Engine.Engine;
@@ -26,7 +27,7 @@ static class SongChainBench
         var data = FrameStats.TempData("songs");
         Lumenkey.LaunchOptions.Clear();
         Lumenkey.LaunchOptions.Set("--autoplay", "");
-        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" });
+        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
         var clock = new Paced(engine);
         try
@@ -37,7 +38,7 @@ static class SongChainBench
             clock.For(1.0);
             var level = LevelController.ins ?? throw new InvalidOperationException("no level controller");
             var ids = PickSongs(level);
-            Console.WriteLine($"songs in the window: {ids.Count} different songs in a row, from Home to the first judgement and 2 s more, then back to Home");
+            Console.WriteLine($"songs in the window ({Window.GameBuild}): {ids.Count} different songs in a row, from Home to the first judgement and 2 s more, then back to Home");
             long afterFirst = 0;
             var settled = new List<long>();
             double worstStage = 0, worstBuild = 0, firstJudgement = -1, typical = 0;
@@ -185,4 +186,21 @@ static class Window
 
     /// <summary>The folder of the game binary and its assets (this tool's own output folder).</summary>
     public static string GameDir => AppContext.BaseDirectory;
+
+    /// <summary>
+    /// "ReadyToRun" when the game's code in <see cref="GameDir"/> was compiled ahead of time (this tool
+    /// published with PublishReadyToRun, see the README), else "JIT".
+    /// </summary>
+    public static string GameBuild
+    {
+        get
+        {
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(GameDir, "Lumenkey.dll")));
+                return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "ReadyToRun" : "JIT";
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException) { return "unknown build"; }
+        }
+    }
 }

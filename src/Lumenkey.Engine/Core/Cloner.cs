@@ -40,6 +40,7 @@ internal static class Cloner
                 catch (Exception e) { Log.Warn($"Instantiate: {from.GetType().Name}.{m.Field?.Name ?? m.Property!.Name} not copied ({e.GetBaseException().Message})"); }
             }
             if (from is Behaviour fb && to is Behaviour tb) tb._bhEnabled = fb._bhEnabled;
+            to.ReserveDrawItem();
         }
 
         // Place the copy, then bring it to life (it was built without lifecycle calls).

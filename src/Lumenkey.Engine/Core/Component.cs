@@ -7,6 +7,23 @@ public abstract class Component : EngineObject
     /// <summary>The draw item this component drew with last (its vertex lists are kept at their size).</summary>
     internal Drawing.DrawItem? _drawItem;
 
+    /// <summary>
+    /// The vertices this component is expected to draw with at most (0: it draws nothing, or cannot
+    /// tell). An instantiated copy gets its draw item made at this size, so a pooled object drawn for
+    /// the first time in play (a touch effect at a hit) makes no garbage.
+    /// </summary>
+    internal virtual int ExpectedVertices => 0;
+
+    /// <summary>Makes the draw item now, at its expected size (see <see cref="ExpectedVertices"/>).</summary>
+    internal void ReserveDrawItem()
+    {
+        int n = ExpectedVertices;
+        if (n <= 0 || _drawItem != null) return;
+        var item = new Drawing.DrawItem();
+        item.Vertices.Capacity = n;
+        _drawItem = item;
+    }
+
     public Entity Entity => _entity!;
     public Transform Transform => _entity!.Transform;
     public RectTransform? RectTransform => _entity!.Transform as RectTransform;

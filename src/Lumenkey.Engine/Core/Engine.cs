@@ -355,6 +355,17 @@ public sealed class Engine
     }
 
     /// <summary>The process's largest resident set so far, as the operating system counts it (0 when unknown).</summary>
+    /// <summary>Where the memory is now: resident, the managed heap (in use and committed) and the textures on the GPU.</summary>
+    public static string MemoryReport()
+    {
+        long resident = 0;
+        try { using var p = Process.GetCurrentProcess(); resident = p.WorkingSet64; }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException) { }
+        var gc = GC.GetGCMemoryInfo();
+        var (count, bytes) = Drawing.Texture.GpuInUse;
+        return $"resident {resident >> 20} MiB, managed heap {GC.GetTotalMemory(false) >> 20} MiB in use of {gc.TotalCommittedBytes >> 20} MiB committed, {count} textures on the GPU ({bytes >> 20} MiB)";
+    }
+
     public static long PeakMemoryBytes()
     {
         try { using var p = Process.GetCurrentProcess(); return p.PeakWorkingSet64; }
@@ -376,6 +387,7 @@ public sealed class Engine
     {
         if (_shutDown) return;
         _shutDown = true;
+        string memory = MemoryReport(); // before the scene and the window go
         World.Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
         foreach (var s in _systems.ToArray()) Hook(s, x => x.OnShutdown(), "OnShutdown");
         try { Preferences.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at shutdown"); }
@@ -385,7 +397,7 @@ public sealed class Engine
         {
             try { Raylib.CloseWindow(); } catch (Exception e) { Log.Exception(e, "closing the window"); }
         }
-        Log.Info($"Engine stopped after {Time.FrameCount} frames; memory peak {PeakMemoryBytes()} bytes");
+        Log.Info($"Engine stopped after {Time.FrameCount} frames; memory peak {PeakMemoryBytes()} bytes; at the end: {memory}");
         Log.CloseFile();
         if (ReferenceEquals(Current, this)) Current = null;
     }

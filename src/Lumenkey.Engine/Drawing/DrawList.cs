@@ -27,7 +27,10 @@ public sealed class DrawItem
     /// <summary>Screen rectangle (x, y from the top-left) outside which nothing is drawn.</summary>
     public Rect? Clip { get; internal set; }
     /// <summary>The visible text of a text item (tags removed, lines joined by '\n').</summary>
-    public string? Text { get; internal set; }
+    /// <remarks>Made from the text's layout when read (drawing makes no string); read it in the frame it was drawn.</remarks>
+    public string? Text { get => _text ?? TextLayout?.JoinedText; internal set => _text = value; }
+    string? _text;
+    internal TextLayoutResult? TextLayout { get; set; }
     /// <summary>The first vertex colour (the graphic's colour after groups and state tints).</summary>
     public Color Color { get; internal set; }
     public int SortingLayer { get; internal set; }
@@ -50,7 +53,7 @@ public sealed class DrawItem
 
     internal void Reset()
     {
-        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null; Owner = null!;
+        Vertices.Clear(); Glyphs.Clear(); Texture = null; Font = null; BoldFont = null; Clip = null; Text = null; TextLayout = null; Owner = null!;
     }
 
     public override string ToString() => $"DrawItem({Owner?.Entity?.Name} {Owner?.GetType().Name}{(Text != null ? " \"" + Text + "\"" : "")})";
@@ -66,12 +69,12 @@ public sealed class DrawList
 
     /// <summary>
     /// The owner's item for this frame: the one it drew with before (so its vertex lists are already
-    /// the size it needs and a steady frame makes no garbage), else a new one.
+    /// the size it needs and a steady frame makes no garbage) or the one made for it in advance, else a new one.
     /// </summary>
     internal DrawItem Add(Component owner)
     {
         var item = owner._drawItem;
-        if (item == null || item._list != this || item._frame == _stamp)
+        if (item == null || (item._list != null && item._list != this) || item._frame == _stamp)
         {
             item = new DrawItem();
             owner._drawItem = item;

@@ -8,6 +8,8 @@ namespace Lumenkey.Engine.Drawing;
 /// </summary>
 public sealed class SpriteRenderer : Behaviour
 {
+    internal override int ExpectedVertices => 6;
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = TextLayout.Rgba(1, 1, 1, 1);
     public bool FlipX { get; set; }

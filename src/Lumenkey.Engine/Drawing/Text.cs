@@ -9,8 +9,52 @@ namespace Lumenkey.Engine.Drawing;
 /// </summary>
 public sealed class Text : Graphic
 {
-    string _content = "";
-    public string Content { get => _content; set => _content = value ?? ""; }
+    // The text is a string, or the first _length chars of _buffer when set from a span (then the
+    // string is made only when something reads Content). _version counts the changes.
+    string? _content = "";
+    char[] _buffer = Array.Empty<char>();
+    int _length;
+    int _version;
+
+    public string Content
+    {
+        get => _content ??= new string(_buffer, 0, _length);
+        set
+        {
+            value ??= "";
+            if (!Chars.SequenceEqual(value)) _version++;
+            _content = value;
+            _length = 0;
+        }
+    }
+
+    /// <summary>The text as it stands, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _content != null ? _content.AsSpan() : _buffer.AsSpan(0, _length);
+
+    /// <summary>
+    /// Shows these characters: copied into the text's own storage, so a number or line that changes
+    /// often (a score, a counter) makes no new string; an unchanged text keeps its layout.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (Chars.SequenceEqual(chars)) return;
+        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, _buffer.Length * 2)];
+        chars.CopyTo(_buffer);
+        _length = chars.Length;
+        _content = null;
+        _version++;
+    }
+
+    /// <summary>Shows the builder's characters (see <see cref="SetText(ReadOnlySpan{char})"/>).</summary>
+    public void SetText(System.Text.StringBuilder chars)
+    {
+        if (chars.Equals(Chars)) return;
+        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, _buffer.Length * 2)];
+        chars.CopyTo(0, _buffer.AsSpan(), chars.Length);
+        _length = chars.Length;
+        _content = null;
+        _version++;
+    }
     /// <summary>Null draws with the built-in DejaVu Sans (and its bold face).</summary>
     public Font? Font { get; set; }
     public Font? BoldFont { get; set; }
@@ -37,7 +81,7 @@ public sealed class Text : Graphic
     Font BoldFace => BoldFont ?? (Font == null ? Drawing.Font.DefaultBold : Font);
 
     // The last layout, reused while nothing that shapes it has changed.
-    (string content, int size, float width, bool wrap, bool rich, bool bold, Font? f, Font? bf, float ls, bool fit, int min, int max, float height) _key;
+    (int version, int size, float width, bool wrap, bool rich, bool bold, Font? f, Font? bf, float ls, bool fit, int min, int max, float height) _key;
     TextLayoutResult? _cached;
 
     /// <summary>
@@ -47,10 +91,10 @@ public sealed class Text : Graphic
     public TextLayoutResult Layout()
     {
         var r = LocalRect;
-        var key = (_content, FontSize, r.Width, Wrap, RichText, Bold, Font, BoldFont, LineSpacing, BestFit, MinSize, MaxSize, BestFit ? r.Height : 0f);
+        var key = (_version, FontSize, r.Width, Wrap, RichText, Bold, Font, BoldFont, LineSpacing, BestFit, MinSize, MaxSize, BestFit ? r.Height : 0f);
         if (_cached != null && key == _key) return _cached;
         // The previous layout's objects are laid out again: a changed text makes no new lists.
-        var chars = TextLayout.ParseInto(_content, RichText, _chars);
+        var chars = TextLayout.ParseInto(Chars, RichText, _chars);
         var res = _cached ?? new TextLayoutResult();
         _cached = null;
         try
@@ -60,18 +104,18 @@ public sealed class Text : Graphic
                 var trial = _spare ?? new TextLayoutResult();
                 _spare = null;
                 int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(MinSize, MaxSize);
-                TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing, _content);
+                TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
                 while (lo < hi)
                 {
                     int mid = (lo + hi + 1) / 2;
-                    TextLayout.LayoutInto(trial, chars, Regular, BoldFace, mid, r.Width, Wrap, LineSpacing, _content);
+                    TextLayout.LayoutInto(trial, chars, Regular, BoldFace, mid, r.Width, Wrap, LineSpacing);
                     if (Fits(trial, r)) { lo = mid; (res, trial) = (trial, res); }
                     else hi = mid - 1;
                 }
-                if (res.Size != lo) TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing, _content);
+                if (res.Size != lo) TextLayout.LayoutInto(res, chars, Regular, BoldFace, lo, r.Width, Wrap, LineSpacing);
                 _spare = trial;
             }
-            else TextLayout.LayoutInto(res, chars, Regular, BoldFace, FontSize, r.Width, Wrap, LineSpacing, _content);
+            else TextLayout.LayoutInto(res, chars, Regular, BoldFace, FontSize, r.Width, Wrap, LineSpacing);
         }
         finally { chars.Clear(); }
         _key = key; _cached = res;
@@ -92,8 +136,8 @@ public sealed class Text : Graphic
     {
         get
         {
-            var chars = TextLayout.ParseInto(_content, RichText, _chars);
-            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, 0, false, LineSpacing, _content).Width; }
+            var chars = TextLayout.ParseInto(Chars, RichText, _chars);
+            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, 0, false, LineSpacing).Width; }
             finally { chars.Clear(); }
         }
     }
@@ -103,8 +147,8 @@ public sealed class Text : Graphic
     {
         get
         {
-            var chars = TextLayout.ParseInto(_content, RichText, _chars);
-            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, LocalRect.Width, Wrap, LineSpacing, _content).Height; }
+            var chars = TextLayout.ParseInto(Chars, RichText, _chars);
+            try { return TextLayout.LayoutInto(Measured, chars, Regular, BoldFace, FontSize, LocalRect.Width, Wrap, LineSpacing).Height; }
             finally { chars.Clear(); }
         }
     }
@@ -115,7 +159,7 @@ public sealed class Text : Graphic
     public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
 
     /// <summary>The visible text (tags removed).</summary>
-    public string VisibleText => TextLayout.StripTags(_content, RichText);
+    public string VisibleText => TextLayout.StripTags(Content, RichText);
 
     // The eight directions of the outline's copies (a unit step each).
     static readonly Vector2[] OutlineSteps =
@@ -129,7 +173,7 @@ public sealed class Text : Graphic
         var lay = Layout();
         var item = ctx.Item;
         item.Font = Regular; item.BoldFont = BoldFace;
-        item.Text = lay.JoinedText;
+        item.TextLayout = lay;
         // Back to front: the shadow, the outline, the glyphs.
         if (ShadowOffset != Vector2.Zero && ShadowColor.A > 0)
             EmitGlyphs(ctx, lay, r, ShadowOffset.X, -ShadowOffset.Y, ShadowColor);
@@ -144,12 +188,12 @@ public sealed class Text : Graphic
         var item = ctx.Item;
         int gi = 0;
         float top = r.Y + r.Height + dy;
-        for (int li = 0; li < lay.Lines.Count; li++)
+        for (int li = 0; li < lay.LineGlyphCounts.Count; li++)
         {
             // The glyphs of this line are the next run of placed glyphs.
             float lineW = lay.LineWidths[li];
             var off = TextLayout.AlignOffset(Alignment, r.Width, r.Height, lineW, lay.Height);
-            int count = CountRunes(lay.Lines[li]);
+            int count = lay.LineGlyphCounts[li];
             for (int k = 0; k < count && gi < lay.Glyphs.Count; k++, gi++)
             {
                 var g = lay.Glyphs[gi];
@@ -169,12 +213,5 @@ public sealed class Text : Graphic
                 item.Glyphs.Add((g.Codepoint, g.Bold));
             }
         }
-    }
-
-    static int CountRunes(string s)
-    {
-        int n = 0;
-        foreach (var _ in s.EnumerateRunes()) n++;
-        return n;
     }
 }

@@ -15,24 +15,45 @@ public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float
 public sealed class TextLayoutResult
 {
     public readonly List<PlacedGlyph> Glyphs = new();
-    public readonly List<string> Lines = new();
     public readonly List<float> LineWidths = new();
+    /// <summary>How many placed glyphs each line has (the lines' glyphs follow each other in <see cref="Glyphs"/>).</summary>
+    public readonly List<int> LineGlyphCounts = new();
     public float Width;   // widest line
     public float Height;  // all lines
     public float Size;    // the em size used (best fit may shrink it)
 
+    // The lines as strings, made only when something reads them: laying out makes no strings.
+    readonly List<string> _lines = new();
+    bool _linesMade;
     string? _joined;
-    /// <summary>The lines joined by '\n' (made once per layout).</summary>
-    public string JoinedText => _joined ??= Lines.Count == 1 ? Lines[0] : string.Join("\n", Lines);
 
-    /// <summary>The lines of the layout before this one: a line that did not change is that same string again.</summary>
-    internal readonly List<string> PreviousLines = new();
+    /// <summary>The visible text of each line (made when first read after a layout).</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            if (_linesMade) return _lines;
+            _lines.Clear();
+            var sb = new StringBuilder();
+            int gi = 0;
+            foreach (int count in LineGlyphCounts)
+            {
+                sb.Clear();
+                for (int k = 0; k < count; k++) TextLayout.AppendCodepoint(sb, Glyphs[gi++].Codepoint);
+                _lines.Add(sb.ToString());
+            }
+            _linesMade = true;
+            return _lines;
+        }
+    }
+
+    /// <summary>The lines joined by '\n' (made when first read after a layout).</summary>
+    public string JoinedText => _joined ??= Lines.Count == 1 ? Lines[0] : string.Join("\n", Lines);
 
     internal void Clear(float size)
     {
-        PreviousLines.Clear();
-        PreviousLines.AddRange(Lines);
-        Glyphs.Clear(); Lines.Clear(); LineWidths.Clear();
+        Glyphs.Clear(); LineWidths.Clear(); LineGlyphCounts.Clear();
+        _lines.Clear(); _linesMade = false;
         Width = 0; Height = 0; Size = size; _joined = null;
     }
 }
@@ -41,14 +62,14 @@ public sealed class TextLayoutResult
 public static class TextLayout
 {
     /// <summary>Reads &lt;color=#RRGGBB[AA]&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; tags; anything else stays literal text.</summary>
-    public static List<StyledChar> Parse(string text, bool rich) => ParseInto(text, rich, new List<StyledChar>(text.Length));
+    public static List<StyledChar> Parse(string text, bool rich) => ParseInto(text.AsSpan(), rich, new List<StyledChar>(text.Length));
 
     // Reused by each parse (on the main thread): reading tags makes no garbage of its own.
     static readonly Stack<Color> _colors = new();
     static readonly Stack<float> _sizes = new();
 
     /// <summary>Parse into a list the caller keeps (cleared first).</summary>
-    internal static List<StyledChar> ParseInto(string text, bool rich, List<StyledChar> result)
+    internal static List<StyledChar> ParseInto(ReadOnlySpan<char> text, bool rich, List<StyledChar> result)
     {
         result.Clear();
         var colors = _colors; colors.Clear();
@@ -60,10 +81,11 @@ public static class TextLayout
             char ch = text[i];
             if (rich && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    close += i + 1;
+                    var tag = text.Slice(i + 1, close - i - 1);
                     if (TryApplyTag(tag, colors, sizes, ref bold)) { i = close + 1; continue; }
                 }
             }
@@ -202,7 +224,7 @@ public static class TextLayout
         return sb.ToString();
     }
 
-    static void AppendCodepoint(StringBuilder sb, int cp)
+    internal static void AppendCodepoint(StringBuilder sb, int cp)
     {
         if (cp >= 0 && cp < 0xD800) { sb.Append((char)cp); return; }
         Span<char> two = stackalloc char[2];
@@ -219,18 +241,14 @@ public static class TextLayout
     /// </summary>
     public static TextLayoutResult Layout(List<StyledChar> chars, Font regular, Font bold, float size,
         float maxWidth, bool wrap, float lineSpacing = 1f)
-        => LayoutInto(new TextLayoutResult(), chars, regular, bold, size, maxWidth, wrap, lineSpacing, null);
+        => LayoutInto(new TextLayoutResult(), chars, regular, bold, size, maxWidth, wrap, lineSpacing);
 
     // Reused by each layout (on the main thread).
     static readonly List<(int start, int end)> _lines = new();
-    static readonly StringBuilder _line = new();
 
-    /// <summary>
-    /// Lays out into a result the caller owns (cleared first). A line equal to <paramref name="source"/>
-    /// is that same string, so a one-line text without tags makes no new string.
-    /// </summary>
+    /// <summary>Lays out into a result the caller owns (cleared first), making no strings and, once its lists have grown, no garbage.</summary>
     internal static TextLayoutResult LayoutInto(TextLayoutResult res, List<StyledChar> chars, Font regular, Font bold, float size,
-        float maxWidth, bool wrap, float lineSpacing, string? source)
+        float maxWidth, bool wrap, float lineSpacing)
     {
         res.Clear(size);
         var lines = _lines;
@@ -269,7 +287,6 @@ public static class TextLayout
         lines.Add((lineStart, chars.Count));
 
         float y = 0;
-        var sb = _line;
         foreach (var (start, end) in lines)
         {
             // Trailing spaces take no room at a wrapped line's end.
@@ -278,7 +295,6 @@ public static class TextLayout
             float lineSize = size;
             for (int i = start; i < e; i++) lineSize = MathF.Max(lineSize, SizeOf(chars[i], size));
             float x = 0;
-            sb.Clear();
             for (int i = start; i < e; i++)
             {
                 var c = chars[i];
@@ -288,20 +304,14 @@ public static class TextLayout
                 float baselineShift = (lineSize - s) * f.Ascent;
                 res.Glyphs.Add(new PlacedGlyph(c.Codepoint, x, y + baselineShift, s, c.Color, c.Bold));
                 x += f.Advance(c.Codepoint, s);
-                AppendCodepoint(sb, c.Codepoint);
             }
-            int at = res.Lines.Count;
-            string? before = at < res.PreviousLines.Count ? res.PreviousLines[at] : null;
-            res.Lines.Add(source != null && sb.Length == source.Length && sb.Equals(source.AsSpan()) ? source
-                : before != null && sb.Length == before.Length && sb.Equals(before.AsSpan()) ? before
-                : sb.ToString());
+            res.LineGlyphCounts.Add(e - start);
             res.LineWidths.Add(x);
             res.Width = MathF.Max(res.Width, x);
             y += regular.LineHeight(lineSize) * lineSpacing;
         }
         res.Height = y;
-        res.PreviousLines.Clear();
-        lines.Clear(); sb.Clear();
+        lines.Clear();
         return res;
     }
 

@@ -98,6 +98,18 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Every enabled emitter (what the renderer draws).</summary>
     public static IReadOnlyList<ParticleEmitter> All => _all;
 
+    /// <summary>A quad for each particle alive at once at most: its bursts and a lifetime of its rate (within MaxParticles).</summary>
+    internal override int ExpectedVertices
+    {
+        get
+        {
+            float n = 0;
+            foreach (var b in Bursts) n += Math.Max(0, b.Count);
+            if (Rate > 0 && float.IsFinite(Rate)) n += Rate * Math.Max(0, Math.Max(Lifetime.X, Lifetime.Y));
+            return 6 * (int)Math.Clamp(MathF.Ceiling(n), 0, Math.Clamp(MaxParticles, 0, 256));
+        }
+    }
+
     protected internal override void OnEnable()
     {
         if (!_all.Contains(this)) _all.Add(this);

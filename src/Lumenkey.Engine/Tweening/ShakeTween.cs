@@ -35,15 +35,21 @@ public sealed class ShakeTween : Tween
         _planar = planar;
         _random = new Random(Interlocked.Increment(ref _seed));
         _ease = Ease.Linear;
+        // Made with the tween, so starting it (and every loop that starts it again) allocates nothing.
+        _points = new Vector3[PointCount()];
     }
+
+    /// <summary>The origin, one point per shake, and the origin again.</summary>
+    int PointCount() => Math.Max(2, (int)MathF.Ceiling(_vibrato * Math.Max(_duration, 0.0001f))) + 2;
 
     public Vector3 Origin => _origin;
 
     protected override void CaptureStart()
     {
         _origin = _getter();
-        int n = Math.Max(2, (int)MathF.Ceiling(_vibrato * Math.Max(_duration, 0.0001f)));
-        _points = new Vector3[n + 2]; // origin, n shake points, origin
+        int count = PointCount();
+        if (_points.Length != count) _points = new Vector3[count];
+        int n = count - 2;
         float angle = (float)(_random.NextDouble() * 360.0);
         for (int i = 0; i < n; i++)
         {

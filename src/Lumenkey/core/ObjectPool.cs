@@ -39,6 +39,25 @@ public class ObjectPool
         return null;
     }
 
+    /// <summary>
+    /// Grows the pool to hold <paramref name="count"/> objects (free and used) before they are needed:
+    /// <paramref name="make"/> makes each missing one (none: stop), which waits free and inactive. A run
+    /// sizes its pools so play never makes an object. The number made.
+    /// </summary>
+    public int Prewarm(int count, Func<Entity?> make)
+    {
+        int made = 0;
+        while (free.Count + used.Live < count)
+        {
+            var e = make();
+            if (e == null) break;
+            e.SetActive(false);
+            if (freeSet.Add(e)) free.Enqueue(e);
+            made++;
+        }
+        return made;
+    }
+
     /// <summary>Marks an object used (once: an object already used keeps its place).</summary>
     public void AddUsed(Entity e) => used.Add(e);
 

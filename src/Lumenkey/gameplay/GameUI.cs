@@ -86,27 +86,41 @@ public class GameUI : Behaviour
     public void UpdateScoreInfo()
     {
         if (textInfo == null) return;
-        textInfo.Content = FormatInfo(Game, LevelController.ins);
+        // Copied into the text's own storage: a hit or a miss makes no string.
+        textInfo.SetText(WriteInfo(Game, LevelController.ins));
     }
 
-    internal static string FormatInfo(GameController? game, LevelController? level)
+    internal static string FormatInfo(GameController? game, LevelController? level) => WriteInfo(game, level).ToString();
+
+    /// <summary>The info line written into one reused builder (read it before the next call).</summary>
+    static System.Text.StringBuilder WriteInfo(GameController? game, LevelController? level)
     {
         int total = (level?.currentScore ?? 0) + (game?.score ?? 0);
         var (singer, title) = level?.ShownTitle() ?? ("", "");
-        // Written straight into one reused builder: a hit or a miss makes only the line itself.
         var sb = infoBuilder.Clear();
         var inv = CultureInfo.InvariantCulture;
         sb.Append(singer).Append(" | ").Append(title).Append(" | Speed:x");
-        sb.Append(inv, $"{game?.GetSpeedRate() ?? 1f:0.#}");
+        Append(sb, game?.GetSpeedRate() ?? 1f, "0.#", inv);
         sb.Append("\n Score:");
         // The score with the current culture's group separator, as the menus show numbers.
-        sb.Append(CultureInfo.CurrentCulture, $"{Math.Round((double)total, MidpointRounding.AwayFromZero):#,###0}");
-        sb.Append(" | Misses:").Append(inv, $"{game?.missCount ?? 0}");
-        sb.Append(" | Accuracy:").Append(inv, $"{game?.GetAccuracy() ?? 100f}").Append('%');
-        return sb.ToString();
+        Append(sb, Math.Round((double)total, MidpointRounding.AwayFromZero), "#,###0", CultureInfo.CurrentCulture);
+        sb.Append(" | Misses:");
+        Append(sb, game?.missCount ?? 0, null, inv);
+        sb.Append(" | Accuracy:");
+        Append(sb, game?.GetAccuracy() ?? 100f, null, inv);
+        sb.Append('%');
+        return sb;
     }
 
     static readonly System.Text.StringBuilder infoBuilder = new(128);
+
+    /// <summary>A number formatted straight into the builder (an interpolated append with a culture makes a small object each time).</summary>
+    static void Append<T>(System.Text.StringBuilder sb, T value, string? format, IFormatProvider culture) where T : ISpanFormattable
+    {
+        Span<char> buf = stackalloc char[64];
+        if (value.TryFormat(buf, out int n, format, culture)) sb.Append(buf[..n]);
+        else sb.Append(value.ToString(format, culture));
+    }
 
     public void ShowReplayScreen() => gReplayScreen?.SetActive(true);
 

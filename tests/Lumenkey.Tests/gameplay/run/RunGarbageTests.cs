@@ -4,18 +4,19 @@ using Lumenkey.Gameplay;
 namespace Lumenkey.Tests.Gameplay.Run;
 
 /// <summary>
-/// A steady frame of play and a hit through the lane keys make no garbage (bytes counted by the
-/// runtime on this thread, so exact).
+/// A steady frame of play, a hit through the lane keys and a miss make no garbage, with the scene's
+/// whole overlay up and its info line written at every judgement (bytes counted by the runtime on
+/// this thread, so exact).
 /// </summary>
 [Collection("Engine")]
 public class RunGarbageTests
 {
     [Fact]
-    public void A_steady_frame_and_a_hit_allocate_nothing()
+    public void A_steady_frame_a_hit_and_a_miss_allocate_nothing()
     {
-        // A player's row every quarter of a second, lanes in turn, for 20 seconds.
-        var rows = Enumerable.Range(0, 80).Select(i => (1f + i * 0.25f, new[] { (i % 4, true, 0f) })).ToArray();
-        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 24);
+        // A player's row every quarter of a second, lanes in turn, for 30 seconds.
+        var rows = Enumerable.Range(0, 120).Select(i => (1f + i * 0.25f, new[] { (i % 4, true, 0f) })).ToArray();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 34, overlay: true);
         GameController.notDie = true;
         try
         {
@@ -29,6 +30,51 @@ public class RunGarbageTests
             Assert.True(presses > 10, "presses " + presses);
             Assert.True(b.Game.perfectCount - perfect > 10, "perfect hits " + (b.Game.perfectCount - perfect));
             Assert.Equal(0, allocated);
+
+            // Then the player stops: every tile passes the line and is missed.
+            for (int lane = 0; lane < 4; lane++) Input.InjectKey(LaneKeys[lane], false);
+            var info = b.UI!.textInfo!;
+            Assert.True(info.IsActiveAndEnabled);
+            string shown = info.Content;
+            int misses = b.Game.missCount;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) b.Step();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(b.Game.missCount - misses > 10, "misses " + (b.Game.missCount - misses));
+            Assert.Equal(0, allocated);
+            // The line followed the judgements (read after the count: reading it makes its string).
+            Assert.NotEqual(shown, info.Content);
+            Assert.Contains("Misses:" + b.Game.missCount, info.Content);
+        }
+        finally { GameController.notDie = false; }
+    }
+
+    [Fact]
+    public void Tile_pools_sized_from_the_chart_make_no_tile_in_play()
+    {
+        // Long tiles overlapping (one every half second, each held 1.5 s) between short ones.
+        var rows = Enumerable.Range(0, 40).Select(i => (1f + i * 0.5f, new[] { (i % 4, true, i % 2 == 0 ? 1.5f : 0f) })).ToArray();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 26);
+        GameController.notDie = true;
+        try
+        {
+            Assert.True(b.StepUntil(() => b.Game.boxSpeed > 0 && b.Game.musicController?.levelData?.numNote > 0, 10));
+            int made = TilePrewarm.Prewarm(b.Game);
+            int Held(Lumenkey.Core.ObjectPool p) => p.FreeCount + p.UsedCount;
+            int shorts = Held(b.Game.boxSquarePool), longs = Held(b.Game.boxSquareLongPool);
+            Assert.True(longs >= 3, "long tiles ready " + longs);
+            Assert.Equal(made, shorts + longs);
+            int mostLong = 0;
+            for (int i = 0; i < 26 * 60; i++)
+            {
+                b.Step();
+                mostLong = Math.Max(mostLong, b.Game.boxSquareLongPool.UsedCount);
+                Assert.Equal(shorts, Held(b.Game.boxSquarePool));
+                Assert.Equal(longs, Held(b.Game.boxSquareLongPool));
+            }
+            Assert.True(mostLong >= 2, "long tiles on the board at once " + mostLong);
+            // A second call with the pools full makes nothing.
+            Assert.Equal(0, TilePrewarm.Prewarm(b.Game));
         }
         finally { GameController.notDie = false; }
     }
