@@ -129,8 +129,7 @@ public partial class GameController
 
     /// <summary>Local y in the container at which a note spawned now reaches the tap line at its time.</summary>
     public float SpawnY(float start) =>
-        boxSpeed * (boardTime - spawnTime + GameConfig.DELAY_TIME_PLAY_MUSIC + GameConfig.DELAY_TIME_DEFAULT
-                    + SettingController.timeNoteDelay / 1000f + start)
+        boxSpeed * clock.TravelTo(start)
         + (defaulBoxPos.Length > 0 && defaulBoxPos[0] != null ? defaulBoxPos[0].LocalPosition.Y : 0);
 
     /// <summary>Places one tile.</summary>
