@@ -274,6 +274,14 @@ public partial class GameController
         touchEffectsOut.Add((obj, Time.Seconds + life));
     }
 
+    /// <summary>The count-down's rehearsal of a touch effect: the next one of its pool is readied (its colour is set again at its use), never shown.</summary>
+    void RehearseTouchEffect()
+    {
+        var free = touchEffectPool.freeList;
+        if (free.Count == 0) return;
+        free[0].GetComponent<TouchEffect>()?.SetColorId(0);
+    }
+
     void ReleaseDueTouchEffects()
     {
         for (int i = touchEffectsOut.Count - 1; i >= 0; i--)

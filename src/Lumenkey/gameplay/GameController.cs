@@ -29,10 +29,7 @@ public partial class GameController : Behaviour
     public Transform[] defaulBoxPos = new Transform[4];
     public Camera? mainCamera;
     public GameState gameState = GameState.PREPARING;
-    public int score;
     public int spawnedNoteCount;
-    public int boxInScreenCount;
-    public int boxPassCount, playerBoxPassCount;
     public List<BoxBase> heldBoxes = new();
     public float gameSpeed = 1;
     public float boxSpeed;
@@ -60,7 +57,6 @@ public partial class GameController : Behaviour
     public bool isAnimationFinished = true;
     public Routine? animationRoutine;
     public Action? onAnimationSkip;
-    public int missCount, perfectCount;
     public bool isSongDataSwap;
     public float timeSinceFocus;
     public float focusInterval;
@@ -78,7 +74,6 @@ public partial class GameController : Behaviour
     public float boardTime { get => clock.boardTime; set => clock.boardTime = value; }
     public BoxBase? lastSpawnedBox;
     public AsyncOp? nextSceneLoad;
-    public int perfectCombo;
     public float lastFocusChangeTime;
     public bool focusOnOpponent = true;
 
@@ -89,8 +84,6 @@ public partial class GameController : Behaviour
     public bool isPreRoll { get => clock.isPreRoll; set => clock.isPreRoll = value; }
     /// <summary>The music of this run has been started (it may be paused now).</summary>
     public bool isMusicStarted { get => clock.isMusicStarted; set => clock.isMusicStarted = value; }
-    /// <summary>The run's score has reached the level controller.</summary>
-    public bool isScoreAdded;
     /// <summary>The application (not the player) paused the run.</summary>
     public bool isPausedByApplication;
     /// <summary>A move out of the run (next, previous, replay, home, reload) is under way.</summary>
@@ -116,6 +109,7 @@ public partial class GameController : Behaviour
         THIS = this;
         laneInput = new LaneInput(LaneKeys.FromSettings());
         laneInput.SetMarkers(defaulBoxPos);
+        SubscribeJudgement();
         RunServices.SetTargetFrameRate(60);
     }
 
@@ -278,6 +272,8 @@ public partial class GameController : Behaviour
         yield return WaitEndOfFrame.Instance;
         float w = resume ? 3f : MathF.Abs(3f - timeMoving);
         gameUI?.StartGameCount();
+        // The count-down's first frame warms the judgement path (the first hit costs no more than any other).
+        if (!resume) RehearseJudgement();
         yield return new WaitSeconds(w);
         if (gameState == GameState.PAUSE) { countDownRoutine = null; yield break; }
         gameState = GameState.PLAYING;
@@ -539,21 +535,14 @@ public partial class GameController : Behaviour
         boxNumPool.DestroyAll();
         foreach (var pool in specialBoxPoolHash.Values) pool.DestroyAll();
         clock.Reset();
-        boxInScreenCount = 0;
-        boxPassCount = 0;
+        runScore.Reset();
         spawnedNoteCount = 0;
         lastSpawnedBox = null;
         rowAnchor = null;
         if (boxsContainer != null) boxsContainer.Transform.LocalPosition = Vector3.Zero;
         heldBoxes.Clear();
-        score = 0;
-        isScoreAdded = false;
-        playerBoxPassCount = 0;
         PrefsUtility.CountSongPlay();
         RunServices.ResetProfileRevivals();
-        perfectCombo = 0;
-        missCount = 0;
-        perfectCount = 0;
         safePositionY = 1000;
         isFocusLocked = false;
         isGameOverShown = false;
