@@ -54,7 +54,31 @@ public partial class GameController
     /// Runs the judgement path once for real on a scratch result (no score, nothing left on screen),
     /// so that its first use in the run costs no more than any other hit.
     /// </summary>
-    public void RehearseJudgement() => judge.Judge(null, 0, boxSpeed, rehearsal: true);
+    public void RehearseJudgement()
+    {
+        judge.Judge(null, 0, boxSpeed, rehearsal: true);
+        // What a hit does beyond its judgement, where running it would show: compiled now, run at the hit.
+        var tile = boxSquareTemplate != null ? boxSquareTemplate.GetComponent<BoxBase>() : null;
+        if (tile != null)
+        {
+            Prepare(new Func<float, float, bool>(tile.touchedBox));
+            Prepare(new Action(tile.touchEnd));
+            Prepare(new Func<int>(tile.calculateScore));
+        }
+        Prepare(new Action<bool>(TruePressButton));
+        Prepare(new Action<int>(PlayTouchAnim));
+        Prepare(new Action<int>(updateScore));
+        Prepare(new Func<Lumenkey.Services.EventType, int, string, bool, bool>(RunServices.HandleNoteEvent));
+        var lane = LaneAnim(0);
+        if (lane != null) Prepare(new Action(lane.Play));
+        var singer = mapData?.myPlayer;
+        if (singer != null) Prepare(new Action<int>(singer.Sing));
+        // These run as they stand: with nothing gained they change nothing.
+        healthBar?.Increase(0);
+        gameUI?.UpdateScoreInfo();
+    }
+
+    static void Prepare(Delegate d) => System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(d.Method.MethodHandle);
 
     public const int SCORE_NOTE_SINGLE = 1;
     public const int SCORE_NOTE_BONUS = 5;

@@ -29,7 +29,6 @@ public partial class GameController : Behaviour
     public Transform[] defaulBoxPos = new Transform[4];
     public Camera? mainCamera;
     public GameState gameState = GameState.PREPARING;
-    public int spawnedNoteCount;
     public List<BoxBase> heldBoxes = new();
     public float gameSpeed = 1;
     public float boxSpeed;
@@ -38,7 +37,6 @@ public partial class GameController : Behaviour
     /// <summary>Seconds a tile takes from the spawn line to the tap line (the clock's pre-roll).</summary>
     public float timeMoving { get => clock.preRoll; set => clock.preRoll = value; }
     public float distanceMoving;
-    public Transform? rowAnchor;
     public float currentTimeMusic { get => clock.sincePlay; set => clock.sincePlay = value; }
     public int timeWaitBeforStart { get => clock.waitBeforeStart; set => clock.waitBeforeStart = value; }
     public bool hasStarted;
@@ -65,14 +63,8 @@ public partial class GameController : Behaviour
     public event Action<BoxBase?>? onMissOrWrongTapBox;
     public bool isFocusLocked;
     public bool isOpNoteSameWithPlayer;
-    public float lastPlayerNoteTime = -10;
-    public float lastRhythmQueryTime;
-    public List<RhythmOnset> onsetBuffer = new();
-    public List<float> beatBuffer = new();
-    public float minOnsetStrength, maxOnsetStrength;
     public float spawnTime { get => clock.spawnTime; set => clock.spawnTime = value; }
     public float boardTime { get => clock.boardTime; set => clock.boardTime = value; }
-    public BoxBase? lastSpawnedBox;
     public AsyncOp? nextSceneLoad;
     public float lastFocusChangeTime;
     public bool focusOnOpponent = true;
@@ -103,6 +95,11 @@ public partial class GameController : Behaviour
 
     /// <summary>The run's lanes: the keys of the settings and the screen's fingers, read once a frame.</summary>
     public LaneInput laneInput { get; private set; } = null!;
+
+    public GameController()
+    {
+        spawner = new RunSpawner(this);
+    }
 
     protected override void OnCreate()
     {
@@ -536,9 +533,7 @@ public partial class GameController : Behaviour
         foreach (var pool in specialBoxPoolHash.Values) pool.DestroyAll();
         clock.Reset();
         runScore.Reset();
-        spawnedNoteCount = 0;
-        lastSpawnedBox = null;
-        rowAnchor = null;
+        spawner.Reset();
         if (boxsContainer != null) boxsContainer.Transform.LocalPosition = Vector3.Zero;
         heldBoxes.Clear();
         PrefsUtility.CountSongPlay();
@@ -546,8 +541,6 @@ public partial class GameController : Behaviour
         safePositionY = 1000;
         isFocusLocked = false;
         isGameOverShown = false;
-        lastPlayerNoteTime = -10;
-        lastRhythmQueryTime = 0;
     }
 
     // ---- per frame ----
@@ -563,7 +556,7 @@ public partial class GameController : Behaviour
             if (clock.IsBoardMoving)
             {
                 AdvanceBoard(dt);
-                SpawnDueNotes();
+                spawner.SpawnDueNotes();
                 if (isMusicStarted && musicController != null && musicController.CheckEndSong())
                     EndSong();
             }
