@@ -29,7 +29,6 @@ public partial class GameController : Behaviour
     public Transform[] defaulBoxPos = new Transform[4];
     public Camera? mainCamera;
     public GameState gameState = GameState.PREPARING;
-    public List<BoxBase> heldBoxes = new();
     public float gameSpeed = 1;
     public float boxSpeed;
     /// <summary>The run's clock: pre-roll, music time, board time, the note offset and the placement shift.</summary>
@@ -99,6 +98,7 @@ public partial class GameController : Behaviour
     public GameController()
     {
         spawner = new RunSpawner(this);
+        touch = new RunTouch(this);
     }
 
     protected override void OnCreate()
@@ -535,7 +535,7 @@ public partial class GameController : Behaviour
         runScore.Reset();
         spawner.Reset();
         if (boxsContainer != null) boxsContainer.Transform.LocalPosition = Vector3.Zero;
-        heldBoxes.Clear();
+        touch.Reset();
         PrefsUtility.CountSongPlay();
         RunServices.ResetProfileRevivals();
         safePositionY = 1000;
