@@ -99,6 +99,7 @@ public partial class GameController : Behaviour
     {
         spawner = new RunSpawner(this);
         touch = new RunTouch(this);
+        stage = new RunStage(this);
     }
 
     protected override void OnCreate()
