@@ -59,21 +59,21 @@ public class ReaderFuzzTests : GameTestBase
 
         void RunCases()
         {
-        for (int i = 0; i < cases; i++)
-        {
-            var mutation = m.Next(seeds[i % seeds.Count], kind);
-            bool value;
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { value = read(mutation); }
-            catch (Exception e)
+            for (int i = 0; i < cases; i++)
             {
-                tally.Escapes.Add($"{reader} case {i} ({mutation.Kind}): {e.GetType().Name}: {e.Message}");
-                continue;
+                var mutation = m.Next(seeds[i % seeds.Count], kind);
+                bool value;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                try { value = read(mutation); }
+                catch (Exception e)
+                {
+                    tally.Escapes.Add($"{reader} case {i} ({mutation.Kind}): {e.GetType().Name}: {e.Message}");
+                    continue;
+                }
+                tally.Ticks[mutation.Kind] = tally.Ticks.GetValueOrDefault(mutation.Kind) + System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                var (v, er) = tally.ByKind.GetValueOrDefault(mutation.Kind);
+                tally.ByKind[mutation.Kind] = value ? (v + 1, er) : (v, er + 1);
             }
-            tally.Ticks[mutation.Kind] = tally.Ticks.GetValueOrDefault(mutation.Kind) + System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            var (v, er) = tally.ByKind.GetValueOrDefault(mutation.Kind);
-            tally.ByKind[mutation.Kind] = value ? (v + 1, er) : (v, er + 1);
-        }
         }
         lock (Logs) Logs.Clear();
         int values = tally.ByKind.Values.Sum(t => t.value), errors = tally.ByKind.Values.Sum(t => t.error);
