@@ -73,12 +73,21 @@ public partial class GameController
         if (lane != null) Prepare(new Action(lane.Play));
         var singer = mapData?.myPlayer;
         if (singer != null) Prepare(new Action<int>(singer.Sing));
+        // The frames after a hit: the lane's dip, the effect's particles.
+        Prepare(new Action<float>(AdvanceLaneDips));
+        var burst = touchEffectPool.freeList.Count > 0 ? touchEffectPool.freeList[0].GetComponent<TouchEffect>() : null;
+        if (burst != null && burst.particle != null)
+        {
+            Prepare(new Action(burst.particle.Play));
+            Prepare(new Action<float>(burst.particle.Simulate));
+        }
+        touch.Rehearse();
         // These run as they stand: with nothing gained they change nothing.
         healthBar?.Increase(0);
         gameUI?.UpdateScoreInfo();
     }
 
-    static void Prepare(Delegate d) => System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(d.Method.MethodHandle);
+    static void Prepare(Delegate d) => RunJudge.Prepare(d);
 
     public const int SCORE_NOTE_SINGLE = 1;
     public const int SCORE_NOTE_BONUS = 5;

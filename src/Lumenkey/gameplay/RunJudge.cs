@@ -59,6 +59,9 @@ public sealed class RunJudge
 
     public void Unsubscribe(IJudgementListener listener) => listeners.Remove(listener);
 
+    /// <summary>Compiles a method of the judgement path now (the count-down's rehearsal), for one that cannot run unseen.</summary>
+    public static void Prepare(Delegate method) => System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.Method.MethodHandle);
+
     /// <summary>Judges a hit <paramref name="distance"/> board units from the tap line at <paramref name="speed"/> units a second, and tells the listeners.</summary>
     public JudgementResult Judge(BoxBase? tile, float distance, float speed, bool rehearsal = false)
     {

@@ -17,6 +17,26 @@ public sealed class RunTouch
 
     public RunTouch(GameController gc) { this.gc = gc; }
 
+    /// <summary>
+    /// The count-down's rehearsal of a press: the searches of a press, a hold and a release run for real
+    /// in every lane (they only read the board; nothing is on it yet), and the test of a tile under a
+    /// finger is compiled, so the first press of the run costs what any other does.
+    /// </summary>
+    public void Rehearse()
+    {
+        var lanes = gc.defaulBoxPos;
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            if (lanes[i] == null) continue;
+            float x = lanes[i].LocalPosition.X;
+            getBoxTouched(x, false, false);
+            getBoxTouched(x, true, true);
+            getBoxTouched(x, false, true);
+        }
+        ToBoard(Vector2.Zero);
+        RunJudge.Prepare(new Func<BoxBase, float, bool, bool, bool>(Matches));
+    }
+
     /// <summary>A new run: nothing held.</summary>
     public void Reset() => heldBoxes.Clear();
 

@@ -58,6 +58,8 @@ public class TextScoreBonusEffect : Behaviour
         elapsed = wasElapsed;
         shownWord = wasWord;
         shownColor = wasColor;
+        // The flash's frames after the hit.
+        RunJudge.Prepare(new Action(OnLateUpdate));
     }
 
     /// <summary>Seconds of the pop (half size to full), of the hold, and of the fade.</summary>
