@@ -100,6 +100,7 @@ public partial class GameController : Behaviour
         spawner = new RunSpawner(this);
         touch = new RunTouch(this);
         stage = new RunStage(this);
+        effects = new RunEffects(this);
     }
 
     protected override void OnCreate()
