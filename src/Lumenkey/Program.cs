@@ -107,7 +107,7 @@ public static class Program
         try
         {
             Scenes.RegisterAllFrom(typeof(Program).Assembly);
-            string first = scene ?? (Scenes.Exists("Start") ? "Start" : "Welcome");
+            string first = scene ?? (Scenes.Exists(SceneNames.Start) ? SceneNames.Start : SceneNames.Welcome);
             if (!Scenes.Exists(first))
             {
                 Log.Error($"Scene \"{first}\" does not exist; known: {string.Join(", ", Scenes.Names.OrderBy(x => x))}");

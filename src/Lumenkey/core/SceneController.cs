@@ -92,7 +92,7 @@ public class SceneController : Behaviour
         isLoadingScene = false;
     }
 
-    public void LoadGameScene() => StartRoutine(LoadSceneWithProgress("Game"));
+    public void LoadGameScene() => StartRoutine(LoadSceneWithProgress(SceneNames.Game));
 
     public IEnumerator LoadSceneWithProgress(string scene)
     {
@@ -132,7 +132,7 @@ public class LoadingScreen : Behaviour
     public float fillMaxWidth = 634.32f;
     public float elapsed;
     public AsyncOp? loadOperation;
-    public string sceneToLoad = "Main";
+    public string sceneToLoad = SceneNames.Main;
 
     protected override void OnStart()
     {

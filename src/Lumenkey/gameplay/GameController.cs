@@ -445,7 +445,7 @@ public partial class GameController : Behaviour
     {
         if (startLoadRequested) return;
         startLoadRequested = true;
-        nextSceneLoad = Lumenkey.Engine.Scenes.LoadAsync("Game");
+        nextSceneLoad = Lumenkey.Engine.Scenes.LoadAsync(SceneNames.Game);
         nextSceneLoad.AllowActivation = false;
     }
 
@@ -482,13 +482,13 @@ public partial class GameController : Behaviour
     IEnumerator HomeRoutine()
     {
         yield return new WaitSeconds(1f);
-        string scene = RunServices.Mode == GameMode.StoryMode ? "Home" : "LevelSelect";
+        string scene = RunServices.Mode == GameMode.StoryMode ? SceneNames.Home : SceneNames.LevelSelect;
         string eventId = RunServices.EventId;
         if (!string.IsNullOrEmpty(eventId)) scene = eventId;
         if (!Lumenkey.Engine.Scenes.Exists(scene))
         {
             Log.Warn("Scene " + scene + " does not exist; going to Home");
-            scene = "Home";
+            scene = SceneNames.Home;
         }
         string target = scene;
         RunServices.ShowInterstitial(() => Lumenkey.Engine.Scenes.Load(target));
@@ -498,7 +498,7 @@ public partial class GameController : Behaviour
     {
         if (!BeginLeaving()) return;
         musicController?.PauseMusic();
-        Lumenkey.Engine.Scenes.Load("Game");
+        Lumenkey.Engine.Scenes.Load(SceneNames.Game);
     }
 
     /// <summary>Run reset, then the music may start again.</summary>

@@ -50,7 +50,7 @@ public class LevelController : Behaviour
     public static Func<int> WeekBannerCount = () => 0;
 
     public const string CURRENT_WEEK_UNLOCK = "current-week-unlock";
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = SceneNames.Game;
 
     RemoteConfig? remoteAttached;
     bool rebuildPending;

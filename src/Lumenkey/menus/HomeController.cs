@@ -44,5 +44,5 @@ public class HomeController : Behaviour
     /// a player back on the home screen after a run of this launch, to the mode screen.
     /// </summary>
     internal static string NextScene(int launchCount, int songsPlayed) =>
-        launchCount == 1 && songsPlayed == 0 ? "Game" : "ModeSelect";
+        launchCount == 1 && songsPlayed == 0 ? SceneNames.Game : SceneNames.ModeSelect;
 }

@@ -11,17 +11,17 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class CharacterSelectScene : ISceneBuilder
 {
-    public const string Name = "CharacterSelect";
+    public const string Name = SceneNames.CharacterSelect;
     public string SceneName => Name;
 
     public void Build()
     {
         StartScene.PlaceLongLivedObjects();
-        SelectUi.Camera();
+        ScreenParts.Camera();
         var tabs = SelectionScreens.Build(Array.Empty<Entity>());
         tabs.openOnStart = true;
-        tabs.onClosed = () => Scenes.Load("ModeSelect");
-        SelectUi.ToastHolder();
+        tabs.onClosed = () => Scenes.Load(SceneNames.ModeSelect);
+        ScreenParts.ToastHolder();
     }
 }
 
@@ -105,8 +105,7 @@ internal static class SelectionScreens
         brt.AnchorMin = Vector2.Zero;
         brt.AnchorMax = new Vector2(1f, 0.5f);
         brt.SizeDelta = Vector2.Zero;
-        bottom.Sprite = SelectUi.Sprite("ui/sheet#panel-dark");
-        if (bottom.Sprite != null) { bottom.Type = ImageType.Sliced; bottom.Color = Color.White; }
+        UiKit.Slice(bottom, UiKit.Frame("panel-dark"));
 
         var families = Families();
         int tabCount = families.Length + 1;
@@ -131,7 +130,7 @@ internal static class SelectionScreens
         }
         tabs.screens = screenList;
 
-        var back = SelectUi.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
+        var back = UiKit.Button(panel.Transform, "BtnBack", "Quay lại", new Vector2(0.5f, 0.117f), new Vector2(200, 70), "button-grey", tabs.Close);
         back.RectTransform!.AnchoredPosition = new Vector2(-238, 0);
         BackTarget.Panel(panel, back);
 
@@ -152,7 +151,7 @@ internal static class SelectionScreens
         e.Transform.Position = PreviewAt;
         var stand = new Entity("Stand", e.Transform);
         var r = stand.AddComponent<SpriteRenderer>();
-        r.Sprite = SelectUi.Sprite("ui/sheet#disc");
+        r.Sprite = UiKit.Frame("disc");
         r.Color = new Color(1f, 1f, 1f, 0.35f);
         r.SortingOrder = 900;
         stand.Transform.LocalScale = new Vector3(2.2f, 0.6f, 1f);
@@ -164,7 +163,7 @@ internal static class SelectionScreens
     static Entity Tab(Transform parent, int index, string label, float width, SelectionTabs tabs)
     {
         // The row of tabs is centred, so a wide window keeps it over the panel.
-        var b = SelectUi.Button(parent, "Tab " + label, label, new Vector2(0.5f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
+        var b = UiKit.Button(parent, "Tab " + label, label, new Vector2(0.5f, 1f), new Vector2(width - 6, 76), "tab-off", () => tabs.ShowTab(index));
         var rt = b.RectTransform!;
         rt.AnchoredPosition = new Vector2(width * index + width / 2 - 360f, -52);
         // One size for every tab, inside the tab's frame; the longest labels take two lines.
@@ -174,8 +173,7 @@ internal static class SelectionScreens
         caption.RectTransform!.OffsetMin = new Vector2(7, 6);
         caption.RectTransform.OffsetMax = new Vector2(-7, -6);
         var on = UiFactory.CreateImage("On", b.Transform, new Color(1f, 0.69f, 0.37f, 1f));
-        on.Sprite = SelectUi.Sprite("ui/sheet#tab-on");
-        if (on.Sprite != null) { on.Type = ImageType.Sliced; on.Color = Color.White; }
+        UiKit.Slice(on, UiKit.Frame("tab-on"));
         on.RaycastTarget = false;
         on.Transform.SetAsFirstSibling();
         on.Entity.SetActive(false);
@@ -200,26 +198,18 @@ internal static class SelectionScreens
         screen.tName = name;
         screen.tDescription = description;
 
-        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
-        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
-        var adIcon = UiFactory.CreateImage("InUse", ads.Transform, Color.White, false);
-        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
-        adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
-        adIcon.PreserveAspect = true;
-        adIcon.RaycastTarget = false;
+        screen.gButtonUse = UiKit.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = UiKit.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        var adIcon = UiKit.Icon(ads.Transform, "InUse", "icon-ads", Color.White, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         screen.gButtonUnlockAds = ads.Entity;
-        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
-        var coinIcon = UiFactory.CreateImage("Coin", coin.Transform, Color.White, false);
-        UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
-        coinIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-coin");
-        coinIcon.PreserveAspect = true;
-        coinIcon.RaycastTarget = false;
+        var coin = UiKit.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        var coinIcon = UiKit.Icon(coin.Transform, "Coin", "icon-coin", Color.White, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         // The screen is built inactive: the label is found among inactive children.
         screen.tCoinNumber = coin.GetComponentInChildren<Text>(true);
         screen.gButtonUnlockCoin = coin.Entity;
         foreach (var b in new[] { screen.gButtonUse, screen.gButtonUnlockAds, screen.gButtonUnlockCoin }) b!.SetActive(false);
 
-        var next = SelectUi.Button(e.Transform, "BtnNext", "Tiếp", new Vector2(0.83f, 0.117f), new Vector2(200, 70), "button-green", () => { });
+        var next = UiKit.Button(e.Transform, "BtnNext", "Tiếp", new Vector2(0.83f, 0.117f), new Vector2(200, 70), "button-green", () => { });
         next.OnClick.RemoveAllListeners();
         next.Entity.SetActive(false);
         screen.nextButton = next;
@@ -293,10 +283,10 @@ internal static class SelectionScreens
         var (name, description) = Texts(e.Transform);
         screen.tName = name;
         description.Content = "";
-        screen.gButtonUse = SelectUi.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
-        var ads = SelectUi.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
+        screen.gButtonUse = UiKit.Button(e.Transform, "BtnUse", "Dùng", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-green", screen.OnPreviewUse).Entity;
+        var ads = UiKit.Button(e.Transform, "BtnUnlockAds", "FREE", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-orange", screen.OnPreviewUnlockWithAds);
         screen.gButtonUnlockAds = ads.Entity;
-        var coin = SelectUi.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
+        var coin = UiKit.Button(e.Transform, "BtnUnlockCoin", "", new Vector2(0.5f, 0.35f), new Vector2(260, 90), "button-blue", screen.OnUnlockWithCoin);
         // The screen is built inactive: the label is found among inactive children.
         screen.tCoinNumber = coin.GetComponentInChildren<Text>(true);
         screen.gButtonUnlockCoin = coin.Entity;
@@ -313,7 +303,7 @@ internal static class SelectionScreens
             var model = new Entity(id, models.Transform);
             var r = model.AddComponent<SpriteRenderer>();
             // The model is the weapon as the hand holds it; the cell keeps the round icon.
-            r.Sprite = SelectUi.Sprite("ui/weapons#" + id + "-held") ?? SelectUi.Sprite("ui/weapons#" + id);
+            r.Sprite = UiKit.Sprite("ui/weapons#" + id + "-held") ?? UiKit.Sprite("ui/weapons#" + id);
             r.SortingOrder = 1001;
             var prop = model.AddComponent<WeaponProperty>();
             prop.scale = 0.55f;
@@ -354,7 +344,7 @@ internal static class SelectionScreens
         // The band stays inside the panel's rounded frame.
         var view = UiFactory.CreateImage("Row", parent, new Color(0f, 0f, 0f, 0.25f), false);
         UiFactory.Place(view.RectTransform!, new Vector2(0.5f, 0.234f), new Vector2(RowWidth, CellSize + 40), Vector2.Zero);
-        view.Sprite = SelectUi.Sprite("ui/sheet#cell");
+        view.Sprite = UiKit.Frame("cell");
         if (view.Sprite != null) { view.Type = ImageType.Sliced; view.Color = new Color(0f, 0f, 0f, 0.3f); view.PixelsPerUnitMultiplier = 2f; }
         view.Entity.AddComponent<RectMask>();
         var content = UiFactory.CreateRect("Content", view.Transform);
@@ -379,20 +369,19 @@ internal static class SelectionScreens
 
     static Entity Cell(Transform content, int index, string label, string iconPath, out Image icon, out Entity gLock, out Entity gSelect, out Entity gInUse)
     {
-        var face = UiFactory.CreateImage("Cell " + index, content, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+        var face = UiFactory.CreateImage("Cell " + index, content, Palette.CellFace, false);
         var rt = face.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = new Vector2(CellSize, CellSize);
         rt.AnchoredPosition = new Vector2(CellGap + index * (CellSize + CellGap), 0);
-        face.Sprite = SelectUi.Sprite("ui/sheet#cell");
-        if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+        UiKit.Slice(face, UiKit.Frame("cell"));
         var button = face.Entity.AddComponent<Button>();
         button.TargetGraphic = face;
 
         icon = UiFactory.CreateImage("Icon", face.Transform, Color.White, false);
         UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.58f), new Vector2(100, 100), Vector2.Zero);
-        icon.Sprite = iconPath.Length > 0 ? SelectUi.Sprite(iconPath) : null;
+        icon.Sprite = iconPath.Length > 0 ? UiKit.Sprite(iconPath) : null;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         if (icon.Sprite == null) icon.Color = Color.Clear;
@@ -404,8 +393,7 @@ internal static class SelectionScreens
         text.MaxSize = 20;
 
         var select = UiFactory.CreateImage("Select", face.Transform, new Color(1f, 0.69f, 0.37f, 0.6f));
-        select.Sprite = SelectUi.Sprite("ui/sheet#cell-selected");
-        if (select.Sprite != null) { select.Type = ImageType.Sliced; select.Color = Color.White; }
+        UiKit.Slice(select, UiKit.Frame("cell-selected"));
         select.RaycastTarget = false;
         select.Transform.SetAsFirstSibling();
         gSelect = select.Entity;
@@ -415,11 +403,7 @@ internal static class SelectionScreens
         lockShade.RaycastTarget = false;
         lockShade.Sprite = face.Sprite;
         if (lockShade.Sprite != null) lockShade.Type = ImageType.Sliced;
-        var lockIcon = UiFactory.CreateImage("LockIcon", lockShade.Transform, Color.White, false);
-        UiFactory.Place(lockIcon.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
-        lockIcon.Sprite = SelectUi.Sprite("ui/sheet#lock");
-        lockIcon.PreserveAspect = true;
-        lockIcon.RaycastTarget = false;
+        var lockIcon = UiKit.Icon(lockShade.Transform, "LockIcon", "lock", Color.White, new Vector2(0.5f, 0.55f), new Vector2(60, 60), Vector2.Zero);
         gLock = lockShade.Entity;
 
         var inUse = UiFactory.CreateImage("InUse", face.Transform, new Color(0.2f, 0.7f, 0.35f, 1f), false);
@@ -433,64 +417,5 @@ internal static class SelectionScreens
         gSelect.SetActive(false);
         gInUse.SetActive(false);
         return face.Entity;
-    }
-}
-
-/// <summary>Small interface pieces of the selection and mode screens.</summary>
-internal static class SelectUi
-{
-    public static Sprite? Sprite(string path) => Assets.Exists<Sprite>(path) ? Assets.Load<Sprite>(path) : null;
-
-    public static void Camera()
-    {
-        var camObj = new Entity("Main Camera");
-        camObj.AddComponent<Lumenkey.Engine.Drawing.Camera>().Background = new Color(0.1f, 0.07f, 0.22f, 1f);
-    }
-
-    /// <summary>
-    /// The opening of a menu screen: the long-lived objects, the camera, a scaled canvas and a
-    /// full-screen main panel over the home background. Returns the main panel.
-    /// </summary>
-    public static Entity MenuScreen(string canvasName)
-    {
-        StartScene.PlaceLongLivedObjects();
-        Camera();
-
-        var canvas = UiFactory.CreateCanvas(canvasName, 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-
-        var main = UiFactory.CreateRect("MainPanel", root.Transform);
-        UiFactory.Stretch(main.RectTransform!);
-        MenuStageBuilder.Build(main.Transform, 0.75f);
-        return main;
-    }
-
-    public static void ToastHolder()
-    {
-        var canvas = UiFactory.CreateCanvas("ToastCanvas", 20);
-        var holder = UiFactory.CreateRect("ToastHolder", canvas.Transform);
-        UiFactory.Stretch(holder.RectTransform!);
-        holder.AddComponent<Lumenkey.Menus.ToastHolder>();
-    }
-
-    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, string sprite, Action onClick)
-    {
-        var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.2f, 0.5f, 1f), false);
-        UiFactory.Place(img.RectTransform!, anchor, size, Vector2.Zero);
-        img.Sprite = Sprite("ui/sheet#" + sprite) ?? Sprite("ui/button");
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 32, Color.White).OverArt();
-        text.Bold = true;
-        UiFactory.Stretch(text.RectTransform!);
-        var button = img.Entity.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.OnClick.AddListener(() =>
-        {
-            AudioManager2.Instance.PlaySFX("clickText");
-            onClick();
-        });
-        return button;
     }
 }

@@ -13,31 +13,21 @@ namespace Lumenkey.SceneBuilders;
 public sealed class EventScene : ISceneBuilder
 {
     /// <summary>The scene's name when the catalogue has no event.</summary>
-    public const string FallbackName = "Event";
+    public const string FallbackName = SceneNames.Event;
 
     public string SceneName => SongCatalog.Event?.eventData?.eventId is { Length: > 0 } id ? id : FallbackName;
 
-    static readonly Color Ink = new(0.12f, 0.09f, 0.19f, 1f);
-    static readonly Color Gold = new(1f, 0.82f, 0.4f, 1f);
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        var camObj = new Entity("Main Camera");
-        camObj.AddComponent<Camera>().Background = new Color(0.06f, 0.05f, 0.14f, 1f);
-
-        var canvas = UiFactory.CreateCanvas("EventCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
+        var root = ScreenParts.Canvas("EventCanvas", Palette.Night);
         MenuStageBuilder.Build(root.Transform, 0.6f);
 
         var controllerObj = new Entity("EventController");
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<EventController>();
 
-        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Gold).OverArt();
+        var header = UiFactory.CreateText("Kicker", root.Transform, "SỰ KIỆN", 30, Palette.Gold).OverArt();
         header.Bold = true;
         UiFactory.Place(header.RectTransform!, new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -60));
         var title = UiFactory.CreateText("Title", root.Transform, "", 52, Color.White).OverArt();
@@ -74,9 +64,9 @@ public sealed class EventScene : ISceneBuilder
         controller.gWeekItem = WeekRow(root.Transform);
         controller.gRewardItem = RewardRow(root.Transform, "RewardItem", WeekEventItemType.reward);
 
-        var next = SceneUi.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 210), () => { });
+        var next = UiKit.Button(root.Transform, "BtnNext", EventController.PlayLabel, new Vector2(0.5f, 0f), new Vector2(440, 120), new Vector2(0, 210), () => { });
         var nextImage = next.GetComponent<Image>();
-        if (nextImage != null && SceneUi.Sprite("ui/sheet#button-green") is Sprite green) { nextImage.Sprite = green; nextImage.Type = ImageType.Sliced; }
+        if (nextImage != null && UiKit.Frame("button-green") is Sprite green) { nextImage.Sprite = green; nextImage.Type = ImageType.Sliced; }
         controller.txtNext = next.GetComponentInChildren<Text>();
         if (controller.txtNext != null) { controller.txtNext.FontSize = 46; controller.txtNext.Bold = true; }
         controller.btnNext = next;
@@ -86,7 +76,7 @@ public sealed class EventScene : ISceneBuilder
         UiFactory.Stretch(receive.RectTransform!);
         var shade = UiFactory.CreateImage("Shade", receive.Transform, new Color(0f, 0f, 0f, 0.72f));
         shade.RaycastTarget = true;
-        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Gold).OverArt();
+        var caption = UiFactory.CreateText("Caption", receive.Transform, "BẠN ĐÃ NHẬN THƯỞNG!", 50, Palette.Gold).OverArt();
         caption.Bold = true;
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(660, 90), Vector2.Zero);
         var receiveRow = RewardRow(receive.Transform, "Panel", WeekEventItemType.reward);
@@ -110,9 +100,9 @@ public sealed class EventScene : ISceneBuilder
 
     static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position)
     {
-        var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.2f, 0.5f, 1f), stretch: false);
+        var img = UiFactory.CreateImage(name, parent, Palette.ButtonFace, stretch: false);
         UiFactory.Place(img.RectTransform!, anchor, new Vector2(100, 100), position);
-        var sprite = SceneUi.Sprite("ui/sheet#" + icon);
+        var sprite = UiKit.Frame(icon);
         if (sprite != null) { img.Sprite = sprite; img.Color = Color.White; img.PreserveAspect = true; }
         else UiFactory.Stretch(UiFactory.CreateText("Label", img.Transform, "<", 48, Color.White).RectTransform!);
         var b = img.Entity.AddComponent<Button>();
@@ -124,14 +114,13 @@ public sealed class EventScene : ISceneBuilder
     static Image Panel(Transform parent, string name, string sprite, Color fallback)
     {
         var img = UiFactory.CreateImage(name, parent, fallback);
-        var s = SceneUi.Sprite("ui/sheet#" + sprite);
-        if (s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
+        UiKit.Slice(img, UiKit.Frame(sprite));
         return img;
     }
 
     static Entity Connector(Transform row)
     {
-        var bar = UiFactory.CreateImage("Next", row, Gold, stretch: false);
+        var bar = UiFactory.CreateImage("Next", row, Palette.Gold, stretch: false);
         var rt = bar.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.Pivot = new Vector2(0.5f, 0f);
@@ -146,7 +135,7 @@ public sealed class EventScene : ISceneBuilder
         var glow = UiFactory.CreateImage("Glow", row, new Color(1f, 0.85f, 0.3f, 0.95f));
         glow.RectTransform!.OffsetMin = new Vector2(-12, -12);
         glow.RectTransform.OffsetMax = new Vector2(12, 12);
-        if (SceneUi.Sprite("ui/sheet#panel") is Sprite rounded) { glow.Sprite = rounded; glow.Type = ImageType.Sliced; glow.Color = new Color(1f, 0.8f, 0.2f, 1f); }
+        if (UiKit.Frame("panel") is Sprite rounded) { glow.Sprite = rounded; glow.Type = ImageType.Sliced; glow.Color = Palette.Star; }
         glow.RaycastTarget = false;
         return glow.Entity;
     }
@@ -162,14 +151,14 @@ public sealed class EventScene : ISceneBuilder
         var face = Panel(row.Transform, "Face", "panel", new Color(0.2f, 0.16f, 0.38f, 1f));
         face.RaycastTarget = false;
 
-        item.txtName = UiFactory.CreateText("Name", row.Transform, "", 38, Ink, TextAnchor.MiddleLeft);
+        item.txtName = UiFactory.CreateText("Name", row.Transform, "", 38, Palette.Ink, TextAnchor.MiddleLeft);
         item.txtName.Bold = true;
         item.txtName.BestFit = true;
         item.txtName.MinSize = 24;
         item.txtName.MaxSize = 38;
         UiFactory.Place(item.txtName.RectTransform!, new Vector2(0f, 1f), new Vector2(400, 56), new Vector2(236, -44));
 
-        var badge = UiFactory.CreateImage("HardModeBadge", row.Transform, new Color(0.54f, 0.36f, 1f, 1f), stretch: false);
+        var badge = UiFactory.CreateImage("HardModeBadge", row.Transform, Palette.Violet, stretch: false);
         UiFactory.Place(badge.RectTransform!, new Vector2(1f, 1f), new Vector2(150, 48), new Vector2(-100, -44));
         item.txtHardMode = UiFactory.CreateText("HardMode", badge.Transform, "", 28, Color.White);
         item.txtHardMode.Bold = true;
@@ -182,7 +171,7 @@ public sealed class EventScene : ISceneBuilder
             item.listTxtTrackName.Add(t);
         }
 
-        var done = UiFactory.CreateImage("Finished", row.Transform, new Color(0.24f, 0.86f, 0.52f, 1f), stretch: false);
+        var done = UiFactory.CreateImage("Finished", row.Transform, Palette.Done, stretch: false);
         UiFactory.Place(done.RectTransform!, new Vector2(1f, 0f), new Vector2(170, 56), new Vector2(-100, 48));
         var doneText = UiFactory.CreateText("Label", done.Transform, "✓ XONG", 30, Color.White);
         doneText.Bold = true;
@@ -204,7 +193,7 @@ public sealed class EventScene : ISceneBuilder
         var face = Panel(row.Transform, "Face", "panel-dark", new Color(0.12f, 0.1f, 0.24f, 1f));
         face.RaycastTarget = true;
 
-        item.txtName = UiFactory.CreateText("Name", row.Transform, "PHẦN THƯỞNG", 28, Gold, TextAnchor.MiddleLeft);
+        item.txtName = UiFactory.CreateText("Name", row.Transform, "PHẦN THƯỞNG", 28, Palette.Gold, TextAnchor.MiddleLeft);
         item.txtName.Bold = true;
         UiFactory.Place(item.txtName.RectTransform!, new Vector2(0f, 1f), new Vector2(300, 40), new Vector2(180, -30));
 
@@ -232,7 +221,7 @@ public sealed class EventScene : ISceneBuilder
         icon.Entity.SetActive(false);
         item.gRewardIconItem = icon.Entity;
 
-        var done = UiFactory.CreateImage("Finished", row.Transform, new Color(0.24f, 0.86f, 0.52f, 1f), stretch: false);
+        var done = UiFactory.CreateImage("Finished", row.Transform, Palette.Done, stretch: false);
         UiFactory.Place(done.RectTransform!, new Vector2(1f, 1f), new Vector2(190, 44), new Vector2(-115, -32));
         var doneText = UiFactory.CreateText("Label", done.Transform, "✓ ĐÃ NHẬN", 24, Color.White);
         doneText.Bold = true;

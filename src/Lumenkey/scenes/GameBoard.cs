@@ -116,10 +116,10 @@ public sealed class GameBoard
         // The bar is the player's (green, the icon on the right); the health bar fills the emptied
         // share from the opponent's side (red, the icon on the left).
         var back = UiFactory.CreateImage("Back", group.Transform, new Color(0.35f, 0.88f, 0.55f, 1f));
-        back.Sprite = SceneUi.Sprite("ui/healthbar-back");
+        back.Sprite = UiKit.Sprite("ui/healthbar-back");
         back.RaycastTarget = false;
         var fill = UiFactory.CreateImage("Fill", group.Transform, new Color(0.85f, 0.22f, 0.32f, 1f));
-        fill.Sprite = SceneUi.Sprite("ui/healthbar-fill");
+        fill.Sprite = UiKit.Sprite("ui/healthbar-fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;

@@ -14,7 +14,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class GameScene : ISceneBuilder
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
     public string SceneName => Name;
 
     public void Build()
@@ -59,7 +59,7 @@ public sealed class GameScene : ISceneBuilder
 
         SettingController? settings = null;
         var pausePanel = BuildPausePanel(root.Transform, ui, () => settings?.Entity.SetActive(true));
-        var pauseButton = SceneUi.Button(root.Transform, "BtnPause", "II", new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-56, -180),
+        var pauseButton = UiKit.Button(root.Transform, "BtnPause", "II", new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-56, -180),
             () => ui.OnPauseButtonClick(pausePanel));
         // Back during a run pauses it.
         BackTarget.ScreenButton(pauseButton);
@@ -68,11 +68,11 @@ public sealed class GameScene : ISceneBuilder
 
         // The skip sits in the gap between the bottom banner (shown during the openings and closings) and
         // the speech box above it, so neither covers it.
-        var skip = SceneUi.Button(root.Transform, "BtnSkip", "Bỏ qua", new Vector2(1f, 0f), new Vector2(200, 64), new Vector2(-120, SkipButtonY),
+        var skip = UiKit.Button(root.Transform, "BtnSkip", "Bỏ qua", new Vector2(1f, 0f), new Vector2(200, 64), new Vector2(-120, SkipButtonY),
             () => GameController.THIS?.SkipAnimation());
         skip.Entity.SetActive(false);
         ui.gButtonSkip = skip.Entity;
-        var skipTutorial = SceneUi.Button(root.Transform, "BtnSkipTutorial", "Bỏ qua hướng dẫn", new Vector2(0f, 1f), new Vector2(300, 64), new Vector2(170, -180),
+        var skipTutorial = UiKit.Button(root.Transform, "BtnSkipTutorial", "Bỏ qua hướng dẫn", new Vector2(0f, 1f), new Vector2(300, 64), new Vector2(170, -180),
             () => SkipTutorial(ui));
         skipTutorial.Entity.GetComponentInChildren<Text>(true)!.FontSize = 26;
         skipTutorial.Entity.SetActive(false);
@@ -92,14 +92,14 @@ public sealed class GameScene : ISceneBuilder
 
     static Entity BuildPausePanel(Transform parent, GameUI ui, Action openSettings)
     {
-        var panel = SceneUi.Panel(parent, "PausePanel", new Color(0f, 0f, 0f, 0.7f));
-        SceneUi.Body(panel.Transform, "panel-pause", new Vector2(0.5f, 0.46f), new Vector2(600, 700));
+        var panel = UiKit.Shade(parent, "PausePanel", Palette.LightShade);
+        UiKit.Body(panel.Transform, "panel-pause", new Vector2(0.5f, 0.46f), new Vector2(600, 700));
         var title = UiFactory.CreateText("Title", panel.Transform, "Tạm dừng", 64, Color.White).OverArt();
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(600, 100), Vector2.Zero);
-        var play = SceneUi.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
+        var play = UiKit.Button(panel.Transform, "BtnPlay", "Tiếp tục", new Vector2(0.5f, 0.48f), new Vector2(360, 100), Vector2.Zero,
             () => ui.OnPauseScreenPlayButtonClick(panel));
-        SceneUi.Button(panel.Transform, "BtnSetting", "Cài đặt", new Vector2(0.5f, 0.38f), new Vector2(360, 100), Vector2.Zero, openSettings);
-        SceneUi.Button(panel.Transform, "BtnExit", "Thoát", new Vector2(0.5f, 0.28f), new Vector2(360, 100), Vector2.Zero,
+        UiKit.Button(panel.Transform, "BtnSetting", "Cài đặt", new Vector2(0.5f, 0.38f), new Vector2(360, 100), Vector2.Zero, openSettings);
+        UiKit.Button(panel.Transform, "BtnExit", "Thoát", new Vector2(0.5f, 0.28f), new Vector2(360, 100), Vector2.Zero,
             ui.OnPauseScreenExitButtonClick);
         // Back on the pause panel plays on (through the count-down).
         BackTarget.Panel(panel, play);
@@ -117,7 +117,7 @@ public sealed class GameScene : ISceneBuilder
         var list = new Entity[4];
         for (int k = 0; k < 4; k++)
         {
-            var sprite = SceneUi.Sprite(GameBoard.DefaultNoteTheme + "/sheet#" + frames[k]);
+            var sprite = UiKit.Sprite(GameBoard.DefaultNoteTheme + "/sheet#" + frames[k]);
             Entity e;
             if (sprite != null)
             {
@@ -145,9 +145,9 @@ public sealed class GameScene : ISceneBuilder
 
     static Entity BuildRevivalOffer(Transform parent)
     {
-        var panel = SceneUi.Panel(parent, "ReplayScreen", new Color(0.02f, 0.02f, 0.08f, 0.8f));
+        var panel = UiKit.Shade(parent, "ReplayScreen", new Color(0.02f, 0.02f, 0.08f, 0.8f));
         panel.SetActive(false);
-        SceneUi.Body(panel.Transform, "panel-revival", new Vector2(0.5f, 0.5f), new Vector2(680, 580));
+        UiKit.Body(panel.Transform, "panel-revival", new Vector2(0.5f, 0.5f), new Vector2(680, 580));
         var title = UiFactory.CreateText("Title", panel.Transform, "Hồi sinh?", 72, new Color(1f, 0.85f, 0.4f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.66f), new Vector2(640, 110), Vector2.Zero);
@@ -160,17 +160,17 @@ public sealed class GameScene : ISceneBuilder
         count.text = countText;
         var offer = panel.AddComponent<ReplayGame>();
         offer.txtCountDown = count;
-        var skip = SceneUi.Button(panel.Transform, "BtnSkip", "Bỏ qua", new Vector2(0.5f, 0.32f), new Vector2(300, 90), Vector2.Zero, offer.Skip);
+        var skip = UiKit.Button(panel.Transform, "BtnSkip", "Bỏ qua", new Vector2(0.5f, 0.32f), new Vector2(300, 90), Vector2.Zero, offer.Skip);
         BackTarget.Panel(panel, skip);
         return panel;
     }
 
     static Entity BuildResultPanel(Transform parent, GameUI ui)
     {
-        var panel = SceneUi.Panel(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
+        var panel = UiKit.Shade(parent, "GameResult", new Color(0.04f, 0.03f, 0.12f, 0.88f));
         panel.SetActive(false);
-        SceneUi.Body(panel.Transform, "panel-result", new Vector2(0.5f, 0.495f), new Vector2(680, 880));
-        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        UiKit.Body(panel.Transform, "panel-result", new Vector2(0.5f, 0.495f), new Vector2(680, 880));
+        var title = UiFactory.CreateText("Title", panel.Transform, "Kết quả", 72, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.8f), new Vector2(640, 110), Vector2.Zero);
         var face = panel.AddComponent<ResultPanel>();
@@ -181,10 +181,8 @@ public sealed class GameScene : ISceneBuilder
         UiFactory.Place(scoreText.RectTransform!, new Vector2(0.5f, 0.69f), new Vector2(290, 100), Vector2.Zero);
         face.score = scoreText.Entity.AddComponent<NumberRunning>();
         face.score.text = scoreText;
-        var best = UiFactory.CreateImage("NewBest", panel.Transform, new Color(1f, 0.36f, 0.54f, 1f), false);
-        UiFactory.Place(best.RectTransform!, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
-        best.Sprite = SceneUi.Sprite("ui/sheet#button-pink");
-        if (best.Sprite != null) { best.Type = ImageType.Sliced; best.Color = Color.White; best.PixelsPerUnitMultiplier = 1.6f; }
+        var best = UiKit.Box(panel.Transform, "NewBest", "button-pink", Palette.Heart, new Vector2(0.5f, 0.745f), new Vector2(250, 56), Vector2.Zero);
+        if (best.Sprite != null) best.PixelsPerUnitMultiplier = 1.6f;
         best.RaycastTarget = false;
         var bestText = UiFactory.CreateText("Label", best.Transform, "KỶ LỤC MỚI!", 28, Color.White).OverArt();
         bestText.Bold = true;
@@ -220,11 +218,11 @@ public sealed class GameScene : ISceneBuilder
         banner.image = bannerImage;
         banner.text = bannerText;
         result.banner = banner;
-        SceneUi.Button(panel.Transform, "BtnNext", "Tiếp tục", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
+        UiKit.Button(panel.Transform, "BtnNext", "Tiếp tục", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
             () => GameController.THIS?.NextLevel());
-        SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.27f), new Vector2(360, 96), Vector2.Zero,
+        UiKit.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.27f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnReplayClick);
-        var home = SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.18f), new Vector2(360, 96), Vector2.Zero,
+        var home = UiKit.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.18f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnHomeClick);
         BackTarget.Panel(panel, home);
         return panel;
@@ -246,8 +244,7 @@ public sealed class GameScene : ISceneBuilder
     {
         var chip = UiFactory.CreateImage(name, panel, new Color(0.18f, 0.15f, 0.3f, 1f), false);
         UiFactory.Place(chip.RectTransform!, new Vector2(0.5f, 0.585f), new Vector2(240, 86), new Vector2(x, 0));
-        chip.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
-        if (chip.Sprite != null) { chip.Type = ImageType.Sliced; chip.Color = Color.White; chip.PixelsPerUnitMultiplier = 2.4f; }
+        if (UiKit.Slice(chip, UiKit.Frame("panel-dark"))) chip.PixelsPerUnitMultiplier = 2.4f;
         chip.RaycastTarget = false;
         var caption = UiFactory.CreateText("Caption", chip.Transform, label, 22, new Color(0.85f, 0.82f, 0.95f, 1f));
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0.72f), new Vector2(210, 30), Vector2.Zero);
@@ -259,29 +256,29 @@ public sealed class GameScene : ISceneBuilder
 
     static Entity BuildGameOverPanel(Transform parent, GameUI ui)
     {
-        var panel = SceneUi.Panel(parent, "GameOver", new Color(0.1f, 0.02f, 0.05f, 0.85f));
+        var panel = UiKit.Shade(parent, "GameOver", new Color(0.1f, 0.02f, 0.05f, 0.85f));
         panel.SetActive(false);
-        SceneUi.Body(panel.Transform, "panel-gameover", new Vector2(0.5f, 0.5f), new Vector2(640, 500));
+        UiKit.Body(panel.Transform, "panel-gameover", new Vector2(0.5f, 0.5f), new Vector2(640, 500));
         var over = panel.AddComponent<GameOverController>();
         var title = UiFactory.CreateText("Title", panel.Transform, "Thua rồi!", 80, new Color(1f, 0.37f, 0.37f, 1f)).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(640, 120), Vector2.Zero);
         over.listGameOverObject.Add(title.Entity);
-        SceneUi.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero,
+        UiKit.Button(panel.Transform, "BtnReplay", "Chơi lại", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero,
             over.OnBtnReplayClick);
-        var home = SceneUi.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
+        var home = UiKit.Button(panel.Transform, "BtnHome", "Trang chủ", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero,
             ui.OnBtnHomeClick);
         BackTarget.Panel(panel, home);
 
         // Before a replay: the health boost for an ad, or straight on.
-        var boost = SceneUi.Panel(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
+        var boost = UiKit.Shade(panel.Transform, "ItemBoostUseAuto", new Color(0.05f, 0.04f, 0.14f, 0.95f));
         boost.SetActive(false);
-        SceneUi.Body(boost.Transform, "panel-dark", new Vector2(0.5f, 0.5f), new Vector2(680, 480));
+        UiKit.Body(boost.Transform, "panel-dark", new Vector2(0.5f, 0.5f), new Vector2(680, 480));
         var offer = boost.AddComponent<GameOverBoostOffer>();
         var ask = UiFactory.CreateText("Ask", boost.Transform, "Xem quảng cáo để có gấp đôi máu?", 40, Color.White).OverArt();
         UiFactory.Place(ask.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(640, 140), Vector2.Zero);
-        SceneUi.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
-        var decline = SceneUi.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
+        UiKit.Button(boost.Transform, "BtnAccept", "Đồng ý", new Vector2(0.5f, 0.46f), new Vector2(360, 96), Vector2.Zero, offer.OnAcceptClick);
+        var decline = UiKit.Button(boost.Transform, "BtnDecline", "Không, cảm ơn", new Vector2(0.5f, 0.36f), new Vector2(360, 96), Vector2.Zero, offer.OnDeclineClick);
         BackTarget.Panel(boost, decline);
         return panel;
     }
@@ -297,53 +294,5 @@ public sealed class GameScene : ISceneBuilder
     {
         GameController.THIS?.Entity.GetComponent<TutorialController>()?.SkipTutorial();
         ui.gButtonSkipTutorial?.SetActive(false);
-    }
-}
-
-/// <summary>Panels, buttons and sprites of the scenes built in code.</summary>
-internal static class SceneUi
-{
-    static readonly Color ButtonColor = new(0.24f, 0.2f, 0.5f, 1f);
-
-    /// <summary>A sprite when the content has it, else none (the element keeps its plain colour).</summary>
-    public static Sprite? Sprite(string path) => Assets.Exists<Sprite>(path) ? Assets.Load<Sprite>(path) : null;
-
-    /// <summary>
-    /// A panel's body: a framed box of the interface sheet behind the panel's words and buttons (the
-    /// shade around it dims the run).
-    /// </summary>
-    public static Image Body(Transform panel, string sprite, Vector2 anchor, Vector2 size)
-    {
-        var box = UiFactory.CreateImage("Body", panel, new Color(0.15f, 0.12f, 0.32f, 0.96f), false);
-        UiFactory.Place(box.RectTransform!, anchor, size, Vector2.Zero);
-        box.Sprite = Sprite("ui/sheet#" + sprite);
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
-        box.RaycastTarget = false;
-        return box;
-    }
-
-    public static Entity Panel(Transform parent, string name, Color color)
-    {
-        var img = UiFactory.CreateImage(name, parent, color);
-        img.RaycastTarget = true;
-        return img.Entity;
-    }
-
-    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, Action onClick)
-    {
-        var img = UiFactory.CreateImage(name, parent, ButtonColor, false);
-        UiFactory.Place(img.RectTransform!, anchor, size, position);
-        img.Sprite = Sprite("ui/button");
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 36, Color.White).OverArt();
-        UiFactory.Stretch(text.RectTransform!);
-        var button = img.Entity.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.OnClick.AddListener(() =>
-        {
-            AudioManager2.Instance.PlaySFX("clickText");
-            onClick();
-        });
-        return button;
     }
 }

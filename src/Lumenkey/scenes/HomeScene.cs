@@ -11,23 +11,15 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class HomeScene : ISceneBuilder
 {
-    public const string Name = "Home";
+    public const string Name = SceneNames.Home;
     public string SceneName => Name;
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        var camObj = new Entity("Main Camera");
-        camObj.AddComponent<Camera>().Background = new Color(0.06f, 0.05f, 0.14f, 1f);
-
-        var canvas = UiFactory.CreateCanvas("HomeCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
+        var root = ScreenParts.Canvas("HomeCanvas", Palette.Night);
         var stage = MenuStageBuilder.Build(root.Transform);
 
-        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.78f), new Vector2(700, 150), Vector2.Zero);
         var tagline = UiFactory.CreateText("Tagline", root.Transform, "Chạm theo nhịp, hát cùng bạn bè!", 34, Color.White).OverArt();
@@ -35,7 +27,7 @@ public sealed class HomeScene : ISceneBuilder
 
         var homeObj = new Entity("HomeController");
         var home = homeObj.AddComponent<HomeController>();
-        var play = SceneUi.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
+        var play = UiKit.Button(root.Transform, "BtnPlay", "Chơi", new Vector2(0.5f, 0.54f), new Vector2(420, 130), Vector2.Zero, home.EnterGame);
         play.Entity.GetComponentInChildren<Text>(true)!.FontSize = 56;
 
         var settings = SettingsPanel.Build(root.Transform);
@@ -47,16 +39,13 @@ public sealed class HomeScene : ISceneBuilder
         UiFactory.Stretch(popupObj.RectTransform!);
         popupObj.SetActive(false);
         var popup = popupObj.AddComponent<ExitGamePopup>();
-        var panel = SceneUi.Panel(popupObj.Transform, "Show", new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiKit.Shade(popupObj.Transform, "Show", Palette.Shade);
         // A box of its own, so the play button under the shade does not show between its buttons.
-        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
-        box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        var box = UiKit.Box(panel.Transform, "Box", "panel-dark", Palette.PanelBody, new Vector2(0.5f, 0.52f), new Vector2(620, 340), Vector2.Zero);
         var question = UiFactory.CreateText("Question", box.Transform, "Bạn muốn thoát trò chơi?", 44, Color.White).OverArt();
         UiFactory.Place(question.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(560, 120), Vector2.Zero);
-        popup.btnYes = SceneUi.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
-        popup.btnNo = SceneUi.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnYes = UiKit.Button(box.Transform, "BtnYes", "Có", new Vector2(0.3f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
+        popup.btnNo = UiKit.Button(box.Transform, "BtnNo", "Không", new Vector2(0.7f, 0.28f), new Vector2(220, 96), Vector2.Zero, () => { });
         // Yes (leave) and no (stay) must not look alike: leaving is the warning colour, staying the safe one.
         Recolour(popup.btnYes, "button-pink");
         Recolour(popup.btnNo, "button-green");
@@ -86,7 +75,6 @@ public sealed class HomeScene : ISceneBuilder
     static void Recolour(Lumenkey.Engine.UI.Button button, string sprite)
     {
         var img = button.GetComponent<Image>();
-        var s = SceneUi.Sprite("ui/sheet#" + sprite);
-        if (img != null && s != null) { img.Sprite = s; img.Type = ImageType.Sliced; img.Color = Color.White; }
+        if (img != null) UiKit.Slice(img, UiKit.Frame(sprite));
     }
 }

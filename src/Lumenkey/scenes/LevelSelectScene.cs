@@ -11,23 +11,16 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class LevelSelectScene : ISceneBuilder
 {
-    public const string Name = "LevelSelect";
+    public const string Name = SceneNames.LevelSelect;
     public string SceneName => Name;
 
     public static readonly string[] TabNames = { "Tất cả", "Yêu thích", "Trực tuyến", "Mới" };
     static readonly int[] TabIds = { ListSongController.ALL_SONGS, ListSongController.FAVOURITE_SONGS, ListSongController.YOUTUBE_SONGS, ListSongController.NEWS_SONGS };
-    static readonly Color Dark = new(0.06f, 0.05f, 0.14f, 1f);
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        new Entity("Main Camera").AddComponent<Camera>().Background = Dark;
-        var canvas = UiFactory.CreateCanvas("LevelSelectCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-        var bg = UiFactory.CreateImage("Background", root.Transform, Dark);
+        var root = ScreenParts.Canvas("LevelSelectCanvas", Palette.Night);
+        var bg = UiFactory.CreateImage("Background", root.Transform, Palette.Night);
         bg.RaycastTarget = false;
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
@@ -42,8 +35,8 @@ public sealed class LevelSelectScene : ISceneBuilder
         screen.listSongController = list;
 
         // Header
-        var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
-        ListUi.Bind(back, screen, (FreePlayController x) => x.OnBackButtonClick());
+        var back = UiKit.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
+        ScreenParts.Bind(back, screen, (FreePlayController x) => x.OnBackButtonClick());
         BackTarget.ScreenButton(back);
         var title = UiFactory.CreateText("Title", safe.Transform, "CHƠI TỰ DO", 52, GameConfig.MAIN_COLOR).OverArt();
         title.Bold = true;
@@ -97,7 +90,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         discs.SetActive(false);
         var avatar = discs.AddComponent<SongDiscAvatar>();
         avatar.listId = new List<string> { "tutorial" };
-        avatar.listAvatar = new[] { SceneUi.Sprite(ListUi.S("disc")), SceneUi.Sprite(ListUi.S("disc-gold")) }.Where(s => s != null).Select(s => s!).ToList();
+        avatar.listAvatar = new[] { UiKit.Frame("disc"), UiKit.Frame("disc-gold") }.Where(s => s != null).Select(s => s!).ToList();
         discs.SetActive(true);
 
         var holder = UiFactory.CreateRect("ToastHolder", safe.Transform);
@@ -116,8 +109,8 @@ public sealed class LevelSelectScene : ISceneBuilder
         list.searchInputField = field;
         Skin(field.GetComponent<Image>(), "panel", 2.6f);
 
-        var search = ListUi.IconButton(parent, "BtnSearch", "icon-search", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(280, -170));
-        ListUi.Bind(search, list, (ListSongController x) => x.searchSong());
+        var search = UiKit.IconButton(parent, "BtnSearch", "icon-search", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(280, -170));
+        ScreenParts.Bind(search, list, (ListSongController x) => x.searchSong());
 
         list.toggleSearchSong = Toggle(parent, "ToggleSongName", "Tên bài", new Vector2(-150, -245));
         list.toggleSearchSong.OnValueChanged.AddListener(_ => list.onToggleSearchBySongName());
@@ -135,7 +128,7 @@ public sealed class LevelSelectScene : ISceneBuilder
         Skin(box, "panel", 5f);
         var check = UiFactory.CreateImage("Check", box.Transform, GameConfig.MAIN_COLOR, false);
         UiFactory.Place(check.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(26, 26), Vector2.Zero);
-        check.Sprite = SceneUi.Sprite("ui/sheet#star-on");
+        check.Sprite = UiKit.Frame("star-on");
         if (check.Sprite != null) { check.Color = Color.White; check.PreserveAspect = true; }
         var text = UiFactory.CreateText("Label", e.Transform, label, 28, Color.White, TextAnchor.MiddleLeft).OverArt();
         UiFactory.Place(text.RectTransform!, new Vector2(0f, 0.5f), new Vector2(160, 56), new Vector2(130, 0));
@@ -156,10 +149,10 @@ public sealed class LevelSelectScene : ISceneBuilder
         {
             var tab = UiFactory.CreateRect("Tab" + i, row.Transform);
             UiFactory.Place(tab.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(168, 80), new Vector2((i - 1.5f) * 174, 0));
-            var off = ListUi.Sliced(tab.Transform, "Off", "tab-off", new Color(0.3f, 0.28f, 0.45f, 1f));
+            var off = UiKit.Sliced(tab.Transform, "Off", "tab-off", new Color(0.3f, 0.28f, 0.45f, 1f));
             UiFactory.Stretch(off.RectTransform!);
-            off.Color = new Color(0.62f, 0.6f, 0.72f, 1f);
-            var on = ListUi.Sliced(tab.Transform, "On", "tab-off", new Color(0.2f, 0.16f, 0.4f, 1f));
+            off.Color = Palette.Faded;
+            var on = UiKit.Sliced(tab.Transform, "On", "tab-off", new Color(0.2f, 0.16f, 0.4f, 1f));
             UiFactory.Stretch(on.RectTransform!);
             on.Color = new Color(0.42f, 0.3f, 0.95f, 1f);
             var label = UiFactory.CreateText("Label", tab.Transform, TabNames[i], 28, Color.White);
@@ -193,13 +186,7 @@ public sealed class LevelSelectScene : ISceneBuilder
     /// <summary>Draws an element with a nine-slice piece of the interface sheet (the multiplier thins its border for small elements).</summary>
     static void Skin(Image? img, string sprite, float borderScale)
     {
-        if (img == null) return;
-        var s = SceneUi.Sprite("ui/sheet#" + sprite);
-        if (s == null) return;
-        img.Sprite = s;
-        img.Type = ImageType.Sliced;
-        img.Color = Color.White;
-        img.PixelsPerUnitMultiplier = borderScale;
+        if (img != null && UiKit.Slice(img, UiKit.Frame(sprite))) img.PixelsPerUnitMultiplier = borderScale;
     }
 
     static Slider BuildSlider(Transform parent)
@@ -224,7 +211,7 @@ public sealed class LevelSelectScene : ISceneBuilder
 
     static void BuildUnlockPanel(Transform parent, FreePlayController screen)
     {
-        var panel = UiFactory.CreateImage("UnlockSongScreen", parent, new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiFactory.CreateImage("UnlockSongScreen", parent, Palette.Shade);
         panel.RaycastTarget = true;
         var title = UiFactory.CreateText("Title", panel.Transform, "BÀI HÁT MỚI ĐÃ MỞ!", 48, GameConfig.MAIN_COLOR);
         title.Bold = true;
@@ -235,86 +222,17 @@ public sealed class LevelSelectScene : ISceneBuilder
         UiFactory.Stretch(card.RectTransform!);
         card.SetActive(true);
         screen.unlockSongUI = card.GetComponent<SongUI>();
-        var close = ListUi.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
-        ListUi.Bind(close, screen, (FreePlayController x) => x.hideUnlockSongScreen());
+        var close = UiKit.IconButton(panel.Transform, "BtnClose", "icon-close", new Vector2(0.5f, 0.3f), new Vector2(110, 110), Vector2.Zero);
+        ScreenParts.Bind(close, screen, (FreePlayController x) => x.hideUnlockSongScreen());
         screen.unlockSongScreen = panel.Entity;
         BackTarget.Panel(panel.Entity, close);
         panel.Entity.SetActive(false);
     }
 }
 
-/// <summary>The pieces of the song list's screens: cells, icon buttons and bindings.</summary>
+/// <summary>The song list's cells: the song cell (the list's template and the unlock panel's card) and the notice row.</summary>
 internal static class ListUi
 {
-    public static string S(string frame) => "ui/sheet#" + frame;
-
-    public static Image Sliced(Transform parent, string name, string frame, Color fallback)
-    {
-        var img = UiFactory.CreateImage(name, parent, fallback, false);
-        img.Sprite = SceneUi.Sprite(S(frame));
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    public static Image Icon(Transform parent, string name, string frame, Color fallback, Vector2 anchor, Vector2 size, Vector2 at)
-    {
-        var img = UiFactory.CreateImage(name, parent, fallback, false);
-        UiFactory.Place(img.RectTransform!, anchor, size, at);
-        img.Sprite = SceneUi.Sprite(S(frame));
-        if (img.Sprite != null) { img.Color = Color.White; img.PreserveAspect = true; }
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    public static Button IconButton(Transform parent, string name, string frame, Vector2 anchor, Vector2 size, Vector2 at)
-    {
-        var img = Icon(parent, name, frame, new Color(0.24f, 0.2f, 0.5f, 1f), anchor, size, at);
-        img.RaycastTarget = true;
-        var b = img.Entity.AddComponent<Button>();
-        b.TargetGraphic = img;
-        return b;
-    }
-
-    /// <summary>A coloured button with a label (and an icon at its left when given).</summary>
-    public static Button LabelButton(Transform parent, string name, string colour, string label, string? icon, Vector2 anchor, Vector2 size, Vector2 at)
-    {
-        var img = UiFactory.CreateImage(name, parent, new Color(0.24f, 0.6f, 0.4f, 1f), false);
-        UiFactory.Place(img.RectTransform!, anchor, size, at);
-        img.Sprite = SceneUi.Sprite(S("button-" + colour));
-        if (img.Sprite != null) { img.Type = ImageType.Sliced; img.Color = Color.White; }
-        var text = UiFactory.CreateText("Label", img.Transform, label, 34, Color.White).OverArt();
-        text.Bold = true;
-        UiFactory.Stretch(text.RectTransform!);
-        if (icon != null)
-        {
-            Icon(img.Transform, "Icon", icon, Color.White, new Vector2(0f, 0.5f), new Vector2(size.Y - 24, size.Y - 24), new Vector2(size.Y / 2 + 4, 0));
-            text.RectTransform!.OffsetMin = new Vector2(size.Y - 10, 0);
-        }
-        var b = img.Entity.AddComponent<Button>();
-        b.TargetGraphic = img;
-        return b;
-    }
-
-    /// <summary>Binds a button to an operation of <paramref name="target"/>, so that copies of a template bind again.</summary>
-    public static void Bind<T>(Button button, T target, Action<T> operation,
-        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(operation))] string name = "") where T : Behaviour
-    {
-        var binding = button.Entity.AddComponent<ButtonBinding>();
-        binding.button = button;
-        binding.target = target;
-        binding.operation = ButtonOperation.For(operation, name);
-        // Made on an active object, the binding has already looked for its fields: bind now.
-        binding.BindNow();
-    }
-
-    static Text Label(Transform parent, string name, string content, int size, Color colour, TextAnchor align, Vector2 anchor, Vector2 box, Vector2 at)
-    {
-        var t = UiFactory.CreateText(name, parent, content, size, colour, align);
-        UiFactory.Place(t.RectTransform!, anchor, box, at);
-        return t;
-    }
-
     /// <summary>
     /// A song cell: a card with its number, disc, title, singer, stars, favourite mark, high score,
     /// the difficulty chooser and the play or unlock button. Made inactive; the list copies it.
@@ -325,12 +243,12 @@ internal static class ListUi
         cell.SetActive(false);
         UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, ListSongController.SongRowSize), Vector2.Zero);
         var face = cell.AddComponent<Image>();
-        face.Sprite = SceneUi.Sprite(S("cell"));
+        face.Sprite = UiKit.Frame("cell");
         face.Type = ImageType.Sliced;
         face.Color = Color.White;
         var ui = cell.AddComponent<SongUI>();
         ui.mainBackground = face;
-        ui.backgroundColor = new List<Color> { new(0.62f, 0.6f, 0.72f, 1f), Color.White };
+        ui.backgroundColor = new List<Color> { Palette.Faded, Color.White };
         var ink = new Color(0.96f, 0.95f, 1f, 1f);
         var soft = new Color(0.78f, 0.74f, 0.96f, 1f);
 
@@ -341,48 +259,48 @@ internal static class ListUi
         header.RaycastTarget = false;
         ui.tabHeader = header;
 
-        var badge = Icon(cell.Transform, "IndexBadge", "disc", new Color(0.54f, 0.36f, 1f, 1f), new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
+        var badge = UiKit.Icon(cell.Transform, "IndexBadge", "disc", Palette.Violet, new Vector2(0, 1), new Vector2(72, 72), new Vector2(62, -62));
         // The number sits inside the disc's face: two digits shrink to fit it, never past its rim.
-        ui.indexTxt = Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(48, 36), Vector2.Zero).OverArt();
+        ui.indexTxt = UiKit.Label(badge.Transform, "Index", "1", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(48, 36), Vector2.Zero).OverArt();
         ui.indexTxt.Bold = true;
         ui.indexTxt.BestFit = true; ui.indexTxt.MinSize = 14; ui.indexTxt.MaxSize = 28; ui.indexTxt.Wrap = false;
-        ui.avatar = Icon(cell.Transform, "Avatar", "disc", Color.White, new Vector2(0, 1), new Vector2(140, 140), new Vector2(120, -170));
-        var lockIcon = Icon(cell.Transform, "IconLock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
+        ui.avatar = UiKit.Icon(cell.Transform, "Avatar", "disc", Color.White, new Vector2(0, 1), new Vector2(140, 140), new Vector2(120, -170));
+        var lockIcon = UiKit.Icon(cell.Transform, "IconLock", "lock", Palette.Locked, new Vector2(0, 1), new Vector2(60, 70), new Vector2(170, -215));
         ui.iconLock = lockIcon.Entity;
 
-        ui.songNameTxt = Label(cell.Transform, "SongName", "", 40, ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 60), new Vector2(390, -80));
+        ui.songNameTxt = UiKit.Label(cell.Transform, "SongName", "", 40, ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 60), new Vector2(390, -80));
         ui.songNameTxt.Bold = true;
         // One size for every cell; a long name is cut with an ellipsis.
         ui.songNameTxt.FontSize = 34; ui.songNameTxt.Wrap = false;
-        ui.singerTxt = Label(cell.Transform, "Singer", "", 30, soft, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 46), new Vector2(390, -135));
+        ui.singerTxt = UiKit.Label(cell.Transform, "Singer", "", 30, soft, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(330, 46), new Vector2(390, -135));
         ui.singerTxt.Wrap = false;
 
         for (int i = 0; i < 3; i++)
         {
             var at = new Vector2(260 + i * 60, -190);
-            Icon(cell.Transform, "StarOff" + i, "star-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0, 1), new Vector2(52, 52), at);
-            ui.Stars.Add(Icon(cell.Transform, "Star" + i, "star-on", new Color(1f, 0.8f, 0.2f, 1f), new Vector2(0, 1), new Vector2(52, 52), at).Entity);
+            UiKit.Icon(cell.Transform, "StarOff" + i, "star-off", Palette.Unset, new Vector2(0, 1), new Vector2(52, 52), at);
+            ui.Stars.Add(UiKit.Icon(cell.Transform, "Star" + i, "star-on", Palette.Star, new Vector2(0, 1), new Vector2(52, 52), at).Entity);
         }
 
         var scoreObj = UiFactory.CreateRect("Highscore", cell.Transform);
         // Right of the stars, inside the card's right edge (the card is 660 wide).
         UiFactory.Place(scoreObj.RectTransform!, new Vector2(0, 1), new Vector2(220, 40), new Vector2(530, -190));
-        var scoreText = Label(scoreObj.Transform, "Text", "", 26, ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0.5f), new Vector2(220, 40), Vector2.Zero);
+        var scoreText = UiKit.Label(scoreObj.Transform, "Text", "", 26, ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0.5f), new Vector2(220, 40), Vector2.Zero);
         scoreText.BestFit = true; scoreText.MinSize = 16; scoreText.MaxSize = 26; scoreText.Wrap = false;
         scoreObj.AddComponent<HighScore>();
 
         // Favourite: a heart that shows filled while the song is a favourite.
         var like = UiFactory.CreateImage("Favorite", cell.Transform, Color.Clear, false);
         UiFactory.Place(like.RectTransform!, new Vector2(1, 1), new Vector2(80, 80), new Vector2(-70, -70));
-        var heartOff = Icon(like.Transform, "Off", "heart-off", new Color(0.7f, 0.7f, 0.7f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        var heartOn = Icon(like.Transform, "On", "heart-on", new Color(1f, 0.36f, 0.54f, 1f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var heartOff = UiKit.Icon(like.Transform, "Off", "heart-off", Palette.Unset, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
+        var heartOn = UiKit.Icon(like.Transform, "On", "heart-on", Palette.Heart, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
         var likeHeader = like.Entity.AddComponent<TabHeader>();
         likeHeader.listObjActive = new List<Entity> { heartOn.Entity };
         likeHeader.objInActive = heartOff.Entity;
         ui.favoriteStar = likeHeader;
         var likeButton = like.Entity.AddComponent<Button>();
         likeButton.TargetGraphic = like;
-        Bind(likeButton, ui, (SongUI x) => x.toggleLikeSong());
+        ScreenParts.Bind(likeButton, ui, (SongUI x) => x.toggleLikeSong());
 
         // Bottom row: who the player plays, the difficulty, and play or unlock.
         ui.swapCharacterSelect = SwapChooser(cell, soft);
@@ -391,16 +309,16 @@ internal static class ListUi
         ui.gSelectMode = mode;
         var guide = UiFactory.CreateRect("GuildText", mode.Transform);
         UiFactory.Place(guide.RectTransform!, new Vector2(0.5f, 1f), new Vector2(200, 36), new Vector2(0, -16));
-        Label(guide.Transform, "Text", "Difficult", 24, soft, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(200, 36), Vector2.Zero);
+        UiKit.Label(guide.Transform, "Text", "Difficult", 24, soft, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(200, 36), Vector2.Zero);
         ui.guildText = guide;
         ui.selectMode = DifficultyChooser(mode, ink);
 
-        var play = LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
-        Bind(play, ui, (SongUI x) => x.Play());
+        var play = UiKit.LabelButton(cell.Transform, "PlayButton", "green", "Chơi", "icon-play", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
+        ScreenParts.Bind(play, ui, (SongUI x) => x.Play());
         ui.playButton = play.Entity;
-        var unlock = LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
+        var unlock = UiKit.LabelButton(cell.Transform, "UnlockButton", "orange", "", "icon-ads", new Vector2(1, 0), new Vector2(200, 96), new Vector2(-120, BottomRowY));
         ui.numAdsRemainText = unlock.Entity.GetComponentInChildren<Text>(true);
-        Bind(unlock, ui, (SongUI x) => x.viewAdsToUnlock());
+        ScreenParts.Bind(unlock, ui, (SongUI x) => x.viewAdsToUnlock());
         ui.unlockButton = unlock.Entity;
         ui.gBoosts = BoostRow(cell);
         return cell;
@@ -417,17 +335,16 @@ internal static class ListUi
         var types = new[] { BoostType.Health, BoostType.SpeedDown, BoostType.SpeedUp };
         for (int i = 0; i < types.Length; i++)
         {
-            var face = UiFactory.CreateImage("Boost" + types[i], row.Transform, new Color(0.3f, 0.26f, 0.55f, 1f), false);
+            var face = UiFactory.CreateImage("Boost" + types[i], row.Transform, Palette.CellFace, false);
             UiFactory.Place(face.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(188, 80), new Vector2((i - 1) * 204, 0));
-            face.Sprite = SceneUi.Sprite(S("button-blue"));
-            if (face.Sprite != null) { face.Type = ImageType.Sliced; face.Color = Color.White; }
+            UiKit.Slice(face, UiKit.Frame("button-blue"));
             var button = face.Entity.AddComponent<Button>();
             button.TargetGraphic = face;
-            Icon(face.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
-            var rate = Label(face.Transform, "Rate", "", 32, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(96, 60), new Vector2(22, 0));
+            UiKit.Icon(face.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
+            var rate = UiKit.Label(face.Transform, "Rate", "", 32, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(96, 60), new Vector2(22, 0));
             rate.Bold = true;
-            Icon(face.Transform, "Ads", "icon-ads", Color.White, new Vector2(1f, 1f), new Vector2(34, 34), new Vector2(-22, -20));
-            var inUse = Sliced(face.Transform, "InUse", "button-green", new Color(0.2f, 0.7f, 0.35f, 0.95f));
+            UiKit.Icon(face.Transform, "Ads", "icon-ads", Color.White, new Vector2(1f, 1f), new Vector2(34, 34), new Vector2(-22, -20));
+            var inUse = UiKit.Sliced(face.Transform, "InUse", "button-green", new Color(0.2f, 0.7f, 0.35f, 0.95f));
             UiFactory.Stretch(inUse.RectTransform!);
             var inUseText = UiFactory.CreateText("Text", inUse.Transform, "Đang dùng", 21, Color.White);
             inUseText.Bold = true;
@@ -435,7 +352,7 @@ internal static class ListUi
             UiFactory.Stretch(inUseText.RectTransform!);
             inUseText.RectTransform!.OffsetMin = new Vector2(72, 0);
             inUseText.RectTransform.OffsetMax = new Vector2(-6, 0);
-            Icon(inUse.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
+            UiKit.Icon(inUse.Transform, "Icon", "boost-" + types[i], Color.White, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
             inUse.Entity.SetActive(false);
             var boost = face.Entity.AddComponent<BoostItem>();
             boost.boostType = types[i];
@@ -450,24 +367,24 @@ internal static class ListUi
     {
         var holder = UiFactory.CreateRect("SwapCharacterSelect", cell.Transform);
         UiFactory.Place(holder.RectTransform!, new Vector2(0, 0), new Vector2(190, 120), new Vector2(125, BottomRowY));
-        Label(holder.Transform, "Caption", "Vai", 22, caption, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(190, 30), new Vector2(0, -10));
+        UiKit.Label(holder.Transform, "Caption", "Vai", 22, caption, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(190, 30), new Vector2(0, -10));
         var swap = holder.AddComponent<SwapCharacterSelect>();
         for (int i = 0; i < 2; i++)
         {
             var at = new Vector2(i == 0 ? -46 : 46, -12);
-            var frame = Sliced(holder.Transform, "Select" + (i + 1), "cell-selected", GameConfig.MAIN_COLOR);
+            var frame = UiKit.Sliced(holder.Transform, "Select" + (i + 1), "cell-selected", GameConfig.MAIN_COLOR);
             UiFactory.Place(frame.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(88, 88), at);
             var slot = UiFactory.CreateImage("Char" + (i + 1), holder.Transform, Color.White, false);
             UiFactory.Place(slot.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(74, 74), at);
             slot.PreserveAspect = true;
             var button = slot.Entity.AddComponent<Button>();
             button.TargetGraphic = slot;
-            if (i == 0) Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar1());
-            else Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar2());
+            if (i == 0) ScreenParts.Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar1());
+            else ScreenParts.Bind(button, swap, (SwapCharacterSelect x) => x.SelectChar2());
             if (i == 0) { swap.char1Image = slot; swap.gSelect1 = frame.Entity; }
             else { swap.char2Image = slot; swap.gSelect2 = frame.Entity; }
         }
-        var lockMark = Icon(holder.Transform, "LockChar2", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(34, 40), new Vector2(70, -40));
+        var lockMark = UiKit.Icon(holder.Transform, "LockChar2", "lock", Palette.Locked, new Vector2(0.5f, 0.5f), new Vector2(34, 40), new Vector2(70, -40));
         swap.gLockChar2 = lockMark.Entity;
         return swap;
     }
@@ -479,16 +396,16 @@ internal static class ListUi
         var labels = new Entity[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var t = Label(holder.Transform, "Mode" + i, names[i], 32, ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(110, 56), new Vector2(0, 36));
+            var t = UiKit.Label(holder.Transform, "Mode" + i, names[i], 32, ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(110, 56), new Vector2(0, 36));
             t.Bold = true;
             labels[i] = t.Entity;
         }
         var chooser = holder.AddComponent<SelectMode>();
         chooser.listDifficultMode = labels;
-        var prev = IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(30, 36));
-        Bind(prev, chooser, (SelectMode x) => x.PreviousMode());
-        var next = IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-30, 36));
-        Bind(next, chooser, (SelectMode x) => x.NextMode());
+        var prev = UiKit.IconButton(holder.Transform, "Prev", "icon-back", new Vector2(0f, 0f), new Vector2(56, 56), new Vector2(30, 36));
+        ScreenParts.Bind(prev, chooser, (SelectMode x) => x.PreviousMode());
+        var next = UiKit.IconButton(holder.Transform, "Next", "icon-next", new Vector2(1f, 0f), new Vector2(56, 56), new Vector2(-30, 36));
+        ScreenParts.Bind(next, chooser, (SelectMode x) => x.NextMode());
         return chooser;
     }
 
@@ -499,9 +416,9 @@ internal static class ListUi
         cell.SetActive(false);
         UiFactory.Place(cell.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(660, 120), Vector2.Zero);
         var face = cell.AddComponent<Image>();
-        face.Sprite = SceneUi.Sprite(S("panel-dark"));
+        face.Sprite = UiKit.Frame("panel-dark");
         face.Type = ImageType.Sliced;
-        face.Color = face.Sprite != null ? Color.White : new Color(0.18f, 0.16f, 0.31f, 1f);
+        face.Color = face.Sprite != null ? Color.White : Palette.DarkCell;
         var text = UiFactory.CreateText("Text", cell.Transform,
             "Xem quảng cáo hoặc đạt " + GameConfig.NUMBER_STARS_TO_UNLOCK + " sao ở bài trước để mở khoá các bài tiếp theo", 26, Color.White);
         UiFactory.Stretch(text.RectTransform!);

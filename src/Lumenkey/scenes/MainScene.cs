@@ -11,7 +11,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class MainScene : ISceneBuilder
 {
-    public const string Name = "Main";
+    public const string Name = SceneNames.Main;
     public string SceneName => Name;
 
     public void Build()
@@ -28,19 +28,17 @@ public sealed class MainScene : ISceneBuilder
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
 
-        var title = UiFactory.CreateText("Title", safe.Transform, GameConfig.DISPLAY_NAME, 80, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", safe.Transform, GameConfig.DISPLAY_NAME, 80, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 120), Vector2.Zero);
 
         // The coins on a pill with the coin mark.
-        var pill = UiFactory.CreateImage("CoinsPlate", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
-        UiFactory.Place(pill.RectTransform!, new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
-        pill.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
-        if (pill.Sprite != null) { pill.Type = ImageType.Sliced; pill.Color = Color.White; pill.PixelsPerUnitMultiplier = 2; }
+        var pill = UiKit.Box(safe.Transform, "CoinsPlate", "panel-dark", Palette.PanelBody.WithAlpha(0.9f), new Vector2(0.5f, 0.765f), new Vector2(320, 72), Vector2.Zero);
+        if (pill.Sprite != null) pill.PixelsPerUnitMultiplier = 2;
         pill.RaycastTarget = false;
         var coinIcon = UiFactory.CreateImage("CoinIcon", pill.Transform, new Color(1f, 0.75f, 0.2f, 1f), false);
         UiFactory.Place(coinIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(40, 0));
-        coinIcon.Sprite = SceneUi.Sprite("ui/sheet#icon-coin");
+        coinIcon.Sprite = UiKit.Frame("icon-coin");
         if (coinIcon.Sprite != null) coinIcon.Color = Color.White;
         coinIcon.PreserveAspect = true;
         coinIcon.RaycastTarget = false;
@@ -49,12 +47,9 @@ public sealed class MainScene : ISceneBuilder
         UiFactory.Place(coins.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(26, 0));
 
         // The first songs of the play order on a panel of their own, clear of the figures' faces.
-        var panel = UiFactory.CreateImage("SongsPanel", safe.Transform, new Color(0.15f, 0.12f, 0.32f, 0.92f), false);
-        UiFactory.Place(panel.RectTransform!, new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
-        panel.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
-        if (panel.Sprite != null) { panel.Type = ImageType.Sliced; panel.Color = Color.White; }
+        var panel = UiKit.Box(safe.Transform, "SongsPanel", "panel-dark", Palette.PanelBody.WithAlpha(0.92f), new Vector2(0.5f, 0.6f), new Vector2(620, 290), Vector2.Zero);
         panel.RaycastTarget = false;
-        var heading = UiFactory.CreateText("SongsHeading", panel.Transform, "Bài hát", 30, new Color(1f, 0.82f, 0.4f, 1f));
+        var heading = UiFactory.CreateText("SongsHeading", panel.Transform, "Bài hát", 30, Palette.Gold);
         heading.Bold = true;
         UiFactory.Place(heading.RectTransform!, new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(0, -40));
         var songs = UiFactory.CreateText("Songs", panel.Transform, "", 26, Color.White, TextAnchor.UpperCenter);
@@ -119,7 +114,7 @@ public class MainScreen : SceneController
     {
         if (secondsBeforeHome > 0) yield return new WaitSeconds(secondsBeforeHome);
         else yield return null;
-        if (Scenes.Exists("Home")) LoadScene("Home");
+        if (Scenes.Exists(SceneNames.Home)) LoadScene(SceneNames.Home);
         else Log.Info("No \"Home\" scene yet; staying on \"Main\"");
     }
 }

@@ -36,12 +36,12 @@ internal static class MenuStageBuilder
         var tint = new Color(dim, dim, Math.Min(1f, dim + 0.1f), 1f);
 
         var sky = UiFactory.CreateImage("Sky", holder.Transform, new Color(0.16f, 0.1f, 0.36f, 1f));
-        sky.Sprite = SceneUi.Sprite("ui/home-sky");
+        sky.Sprite = UiKit.Sprite("ui/home-sky");
         if (sky.Sprite != null) sky.Color = tint;
         sky.RaycastTarget = false;
 
-        var picture = UiFactory.CreateImage("Background", holder.Transform, new Color(0.06f, 0.05f, 0.14f, 1f));
-        picture.Sprite = SceneUi.Sprite("ui/home-background");
+        var picture = UiFactory.CreateImage("Background", holder.Transform, Palette.Night);
+        picture.Sprite = UiKit.Sprite("ui/home-background");
         if (picture.Sprite != null) picture.Color = tint;
         picture.RaycastTarget = false;
         stage.picture = picture.RectTransform;
@@ -59,7 +59,7 @@ internal static class MenuStageBuilder
             // The holder is placed by the layout; the tile inside drifts and shakes on the game's motions.
             var spotRect = UiFactory.CreateRect("Tile" + i, holder.Transform);
             var tile = UiFactory.CreateImage("Head", spotRect.Transform, Color.White);
-            tile.Sprite = SceneUi.Sprite("notes/" + notes + "/sheet#head" + (i % 4));
+            tile.Sprite = UiKit.Sprite("notes/" + notes + "/sheet#head" + (i % 4));
             tile.PreserveAspect = true;
             tile.RaycastTarget = false;
             var drift = tile.Entity.AddComponent<MovingLopUI>();
@@ -80,7 +80,7 @@ internal static class MenuStageBuilder
         if (!Assets.Exists<AnimatorController>(controller)) return;
         var e = UiFactory.CreateRect("Figure " + id, parent);
         var img = e.AddComponent<Image>();
-        img.Sprite = SceneUi.Sprite("chars/" + id + "/sheet#idle0");
+        img.Sprite = UiKit.Sprite("chars/" + id + "/sheet#idle0");
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         var animator = e.AddComponent<Animator>();

@@ -11,7 +11,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class ModeSelectScene : ISceneBuilder
 {
-    public const string Name = "ModeSelect";
+    public const string Name = SceneNames.ModeSelect;
     public string SceneName => Name;
 
     static readonly string[] DifficultyNames = { "Dễ", "Vừa", "Khó" };
@@ -19,14 +19,14 @@ public sealed class ModeSelectScene : ISceneBuilder
 
     public void Build()
     {
-        var main = SelectUi.MenuScreen("ModeCanvas");
+        var main = ScreenParts.MenuScreen("ModeCanvas");
         var root = main.Transform.Parent!.Entity;
 
         var controllerObj = new Entity("ModeSelectController");
         controllerObj.SetActive(false);
         var controller = controllerObj.AddComponent<ModeSelectController>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, new Color(0.63f, 0.87f, 1f, 1f)).OverArt();
+        var title = UiFactory.CreateText("Title", main.Transform, "Chọn chế độ", 72, Palette.Title).OverArt();
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.88f), new Vector2(700, 110), Vector2.Zero);
 
@@ -35,9 +35,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         UiFactory.Place(chooserObj.RectTransform!, new Vector2(0.5f, 0.75f), new Vector2(560, 110), Vector2.Zero);
         chooserObj.SetActive(false);
         var chooser = chooserObj.AddComponent<SelectMode>();
-        var plate = UiFactory.CreateImage("Plate", chooserObj.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f));
-        plate.Sprite = SelectUi.Sprite("ui/sheet#panel");
-        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        var plate = UiFactory.CreateImage("Plate", chooserObj.Transform, Palette.PanelBody.WithAlpha(0.9f));
+        UiKit.Slice(plate, UiKit.Frame("panel"));
         plate.RaycastTarget = false;
         var colours = new[] { Color.FromHex("#2E9E4F"), Color.FromHex("#D98A00"), Color.FromHex("#D23A3A") };
         var labels = new Entity[3];
@@ -49,32 +48,28 @@ public sealed class ModeSelectScene : ISceneBuilder
             labels[i] = t.Entity;
         }
         chooser.listDifficultMode = labels;
-        SelectUi.Button(chooserObj.Transform, "BtnPrevious", "<", new Vector2(0f, 0.5f), new Vector2(90, 90), "button-purple", chooser.PreviousMode)
+        UiKit.Button(chooserObj.Transform, "BtnPrevious", "<", new Vector2(0f, 0.5f), new Vector2(90, 90), "button-purple", chooser.PreviousMode)
             .RectTransform!.AnchoredPosition = new Vector2(50, 0);
-        SelectUi.Button(chooserObj.Transform, "BtnNext", ">", new Vector2(1f, 0.5f), new Vector2(90, 90), "button-purple", chooser.NextMode)
+        UiKit.Button(chooserObj.Transform, "BtnNext", ">", new Vector2(1f, 0.5f), new Vector2(90, 90), "button-purple", chooser.NextMode)
             .RectTransform!.AnchoredPosition = new Vector2(-50, 0);
         chooserObj.SetActive(true);
         controller.selectMode = chooser;
 
-        SelectUi.Button(main.Transform, "BtnFreePlay", "Chơi tự do", new Vector2(0.5f, 0.6f), new Vector2(460, 110), "button-green", controller.OnClickFreePlay);
-        SelectUi.Button(main.Transform, "BtnStoryMode", "Cốt truyện", new Vector2(0.5f, 0.5f), new Vector2(460, 110), "button-blue", controller.OnClickStoryMode);
+        UiKit.Button(main.Transform, "BtnFreePlay", "Chơi tự do", new Vector2(0.5f, 0.6f), new Vector2(460, 110), "button-green", controller.OnClickFreePlay);
+        UiKit.Button(main.Transform, "BtnStoryMode", "Cốt truyện", new Vector2(0.5f, 0.5f), new Vector2(460, 110), "button-blue", controller.OnClickStoryMode);
         string eventId = SongCatalog.Event?.eventData?.eventId ?? "";
         string eventName = SongCatalog.Event?.eventData?.eventName ?? "";
-        var eventButton = SelectUi.Button(main.Transform, "BtnEvent", eventName.Length > 0 ? eventName : "Sự kiện", new Vector2(0.5f, 0.4f), new Vector2(460, 110), "button-pink",
+        var eventButton = UiKit.Button(main.Transform, "BtnEvent", eventName.Length > 0 ? eventName : "Sự kiện", new Vector2(0.5f, 0.4f), new Vector2(460, 110), "button-pink",
             () => controller.OnClickEvent(eventId));
         eventButton.Entity.SetActive(eventId.Length > 0);
-        var character = SelectUi.Button(main.Transform, "BtnCharacter", "Nhân vật", new Vector2(0.5f, 0.3f), new Vector2(460, 110), "button-orange", () => { });
+        var character = UiKit.Button(main.Transform, "BtnCharacter", "Nhân vật", new Vector2(0.5f, 0.3f), new Vector2(460, 110), "button-orange", () => { });
         controller.gCharacterButton = character.Entity;
-        SelectUi.Button(main.Transform, "BtnCustomSong", "Nhạc của bạn", new Vector2(0.5f, 0.2f), new Vector2(460, 110), "button-purple",
+        UiKit.Button(main.Transform, "BtnCustomSong", "Nhạc của bạn", new Vector2(0.5f, 0.2f), new Vector2(460, 110), "button-purple",
             () => controller.LoadScene(RhythmConverterScene.Name));
-        var home = SelectUi.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
+        var home = UiKit.Button(main.Transform, "BtnHome", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", controller.OnClickHome);
         home.RectTransform!.AnchoredPosition = new Vector2(70, -70);
         BackTarget.ScreenButton(home);
-        var homeIcon = UiFactory.CreateImage("Icon", home.Transform, Color.White, false);
-        UiFactory.Place(homeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
-        homeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-home");
-        homeIcon.PreserveAspect = true;
-        homeIcon.RaycastTarget = false;
+        var homeIcon = UiKit.Icon(home.Transform, "Icon", "icon-home", Color.White, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
 
         controller.weekSelect = WeekPanel(root.Transform, controller);
         var settings = SettingsPanel.Build(root.Transform);
@@ -85,7 +80,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         character.OnClick.AddListener(() => tabs.ShowTab(0));
 
         controller.ratePopup = RatePrompt(root.Transform);
-        SelectUi.ToastHolder();
+        ScreenParts.ToastHolder();
         controllerObj.SetActive(true);
     }
 
@@ -98,10 +93,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         var show = UiFactory.CreateRect("RateShowPos", parent);
         UiFactory.Place(show.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0, -120));
 
-        var box = UiFactory.CreateImage("RatePopup", parent, new Color(0.15f, 0.12f, 0.32f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
-        box.Sprite = SelectUi.Sprite("ui/sheet#panel");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        var box = UiKit.Box(parent, "RatePopup", "panel", Palette.PanelBody, new Vector2(0.5f, 0.5f), new Vector2(620, 420), new Vector2(0, RateParkedY));
         box.RaycastTarget = true;
         box.Entity.SetActive(false);
         var popup = box.Entity.AddComponent<RatePopup>();
@@ -112,8 +104,8 @@ public sealed class ModeSelectScene : ISceneBuilder
         status.Wrap = true;
         UiFactory.Place(status.RectTransform!, new Vector2(0.5f, 0.68f), new Vector2(540, 180), Vector2.Zero);
         popup.status = status;
-        popup.btnYes = SelectUi.Button(box.Transform, "BtnYes", "", new Vector2(0.28f, 0.2f), new Vector2(250, 90), "button-green", () => { });
-        popup.btnNo = SelectUi.Button(box.Transform, "BtnNo", "", new Vector2(0.72f, 0.2f), new Vector2(250, 90), "button-pink", () => { });
+        popup.btnYes = UiKit.Button(box.Transform, "BtnYes", "", new Vector2(0.28f, 0.2f), new Vector2(250, 90), "button-green", () => { });
+        popup.btnNo = UiKit.Button(box.Transform, "BtnNo", "", new Vector2(0.72f, 0.2f), new Vector2(250, 90), "button-pink", () => { });
         // The prompt stays active while it is away below the screen: back acts on it only while it is up.
         BackTarget.Panel(box.Entity, popup.btnNo).isUp = popup.isShow;
         box.Entity.SetActive(true);
@@ -129,7 +121,7 @@ public sealed class ModeSelectScene : ISceneBuilder
         var e = UiFactory.CreateRect("WeekSelectOverlay", parent);
         UiFactory.Stretch(e.RectTransform!);
         e.SetActive(false);
-        var shade = UiFactory.CreateImage("Shade", e.Transform, new Color(0f, 0f, 0f, 0.7f));
+        var shade = UiFactory.CreateImage("Shade", e.Transform, Palette.LightShade);
         shade.RaycastTarget = true;
 
         var week = WeekSelectScene.BuildPanel(e.Transform, null);
@@ -143,22 +135,14 @@ public sealed class ModeSelectScene : ISceneBuilder
         box.Transform.Find("LockWeek")!.Entity.RectTransform!.AnchoredPosition = new Vector2(0, 250);
         box.Transform.Find("Highscore")!.Entity.RectTransform!.AnchoredPosition = new Vector2(0, 370);
 
-        var tryButton = SelectUi.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
+        var tryButton = UiKit.Button(box.Transform, "BtnTry", "Chơi thử", new Vector2(0.5f, 0f), new Vector2(360, 100), "button-orange", controller.OnClickTryWeekWithAds);
         tryButton.RectTransform!.AnchoredPosition = new Vector2(0, 120);
-        var adIcon = UiFactory.CreateImage("Ads", tryButton.Transform, Color.White, false);
-        UiFactory.Place(adIcon.RectTransform!, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
-        adIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-ads");
-        adIcon.PreserveAspect = true;
-        adIcon.RaycastTarget = false;
+        var adIcon = UiKit.Icon(tryButton.Transform, "Ads", "icon-ads", Color.White, new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(48, 0));
         week.gTryWeek = tryButton.Entity;
 
-        var close = SelectUi.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", () => e.SetActive(false));
+        var close = UiKit.Button(box.Transform, "BtnClose", "", new Vector2(1f, 1f), new Vector2(80, 80), "button-grey", () => e.SetActive(false));
         close.RectTransform!.AnchoredPosition = new Vector2(-10, -10);
-        var closeIcon = UiFactory.CreateImage("Icon", close.Transform, Color.White, false);
-        UiFactory.Place(closeIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
-        closeIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-close");
-        closeIcon.PreserveAspect = true;
-        closeIcon.RaycastTarget = false;
+        var closeIcon = UiKit.Icon(close.Transform, "Icon", "icon-close", Color.White, new Vector2(0.5f, 0.5f), new Vector2(48, 48), Vector2.Zero);
         BackTarget.Panel(e, close);
         box.SetActive(true);
         return e;

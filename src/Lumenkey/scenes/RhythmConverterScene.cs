@@ -15,33 +15,26 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class RhythmConverterScene : ISceneBuilder
 {
-    public const string Name = "RhythmConverter";
+    public const string Name = SceneNames.RhythmConverter;
     public string SceneName => Name;
 
     public void Build()
     {
-        var main = SelectUi.MenuScreen("ConverterCanvas");
+        var main = ScreenParts.MenuScreen("ConverterCanvas");
 
         var converterObj = new Entity("RhythmDataConverter");
         converterObj.SetActive(false);
         var converter = converterObj.AddComponent<RhythmDataConverter>();
         converter.analyzer = converterObj.AddComponent<MusicAnalyzer>();
 
-        var title = UiFactory.CreateText("Title", main.Transform, "Nhạc của bạn", 72, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", main.Transform, "Nhạc của bạn", 72, Palette.Title);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.86f), new Vector2(700, 110), Vector2.Zero);
 
         // The drop area: a plate with the instructions.
-        var plate = UiFactory.CreateImage("DropArea", main.Transform, new Color(0.15f, 0.12f, 0.32f, 0.9f), false);
-        UiFactory.Place(plate.RectTransform!, new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
-        plate.Sprite = SelectUi.Sprite("ui/sheet#panel");
-        if (plate.Sprite != null) { plate.Type = ImageType.Sliced; plate.Color = Color.White; }
+        var plate = UiKit.Box(main.Transform, "DropArea", "panel", Palette.PanelBody.WithAlpha(0.9f), new Vector2(0.5f, 0.64f), new Vector2(640, 330), Vector2.Zero);
         plate.RaycastTarget = false;
-        var icon = UiFactory.CreateImage("Icon", plate.Transform, Color.White, false);
-        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
-        icon.Sprite = SelectUi.Sprite("ui/sheet#icon-music");
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = UiKit.Icon(plate.Transform, "Icon", "icon-music", Color.White, new Vector2(0.5f, 0.7f), new Vector2(110, 110), Vector2.Zero);
         if (icon.Sprite == null) icon.Color = Color.Clear;
         var hint = UiFactory.CreateText("Hint", plate.Transform,
             "Kéo thả một tệp nhạc (.mp3, .ogg, .wav) vào cửa sổ, hoặc nhập đường dẫn bên dưới.", 30, new Color(0.23f, 0.16f, 0.38f, 1f));
@@ -54,19 +47,19 @@ public sealed class RhythmConverterScene : ISceneBuilder
         field.OnSubmit.AddListener(_ => converter.OnAnalyseClick());
         converter.pathInput = field;
 
-        SelectUi.Button(main.Transform, "BtnAnalyse", "Phân tích", new Vector2(0.5f, 0.34f), new Vector2(400, 100), "button-green", converter.OnAnalyseClick);
+        UiKit.Button(main.Transform, "BtnAnalyse", "Phân tích", new Vector2(0.5f, 0.34f), new Vector2(400, 100), "button-green", converter.OnAnalyseClick);
 
         var status = UiFactory.CreateText("Status", main.Transform, "", 30, new Color(1f, 0.86f, 0.55f, 1f));
         status.Wrap = true;
         UiFactory.Place(status.RectTransform!, new Vector2(0.5f, 0.26f), new Vector2(640, 80), Vector2.Zero);
         converter.statusText = status;
 
-        var back = SelectUi.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", converter.OnClickBack);
+        var back = UiKit.Button(main.Transform, "BtnBack", "", new Vector2(0f, 1f), new Vector2(96, 96), "button-grey", converter.OnClickBack);
         back.RectTransform!.AnchoredPosition = new Vector2(70, -70);
         BackTarget.ScreenButton(back);
         var backIcon = UiFactory.CreateImage("Icon", back.Transform, Color.White, false);
         UiFactory.Place(backIcon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
-        backIcon.Sprite = SelectUi.Sprite("ui/sheet#icon-back") ?? SelectUi.Sprite("ui/sheet#icon-home");
+        backIcon.Sprite = UiKit.Frame("icon-back") ?? UiKit.Frame("icon-home");
         backIcon.PreserveAspect = true;
         backIcon.RaycastTarget = false;
 
@@ -77,7 +70,7 @@ public sealed class RhythmConverterScene : ISceneBuilder
 
         converter.startPath = LaunchOptions.Get("--custom-song", "");
         converter.pressNextWhenReady = converter.startPath.Length > 0 && LaunchOptions.Has("--autoplay");
-        SelectUi.ToastHolder();
+        ScreenParts.ToastHolder();
         converterObj.SetActive(true);
     }
 

@@ -17,15 +17,12 @@ internal static class SettingsPanel
     /// <summary>Builds the panel, closed, over <paramref name="parent"/>.</summary>
     public static SettingController Build(Transform parent)
     {
-        var panel = SceneUi.Panel(parent, "SettingPanel", new Color(0f, 0f, 0f, 0.75f));
+        var panel = UiKit.Shade(parent, "SettingPanel", Palette.Shade);
         panel.SetActive(false);
-        var box = UiFactory.CreateImage("Box", panel.Transform, new Color(0.15f, 0.12f, 0.32f, 1f), false);
-        UiFactory.Place(box.RectTransform!, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
-        box.Sprite = SceneUi.Sprite("ui/sheet#panel-dark");
-        if (box.Sprite != null) { box.Type = ImageType.Sliced; box.Color = Color.White; }
+        var box = UiKit.Box(panel.Transform, "Box", "panel-dark", Palette.PanelBody, new Vector2(0.5f, 0.52f), new Vector2(640, 820), Vector2.Zero);
         box.RaycastTarget = true;
 
-        var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", box.Transform, "Cài đặt", 60, Palette.Title);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 1f), new Vector2(520, 100), new Vector2(0, -80));
 
@@ -46,7 +43,7 @@ internal static class SettingsPanel
         settings.txtDelayTime = value;
         Step(box.Transform, "BtnAddDelay", "+", new Vector2(190, y), settings.OnAddDelayTime);
 
-        var close = SelectUi.Button(box.Transform, "BtnClose", "Đóng", new Vector2(0.5f, 0f), new Vector2(300, 90), "button-grey", () => panel.SetActive(false));
+        var close = UiKit.Button(box.Transform, "BtnClose", "Đóng", new Vector2(0.5f, 0f), new Vector2(300, 90), "button-grey", () => panel.SetActive(false));
         close.RectTransform!.AnchoredPosition = new Vector2(0, 80);
         BackTarget.Panel(panel, close);
         return settings;
@@ -57,7 +54,7 @@ internal static class SettingsPanel
 
     static Text SwitchLine(Transform box, string name, int i, Action onClick)
     {
-        var button = SelectUi.Button(box, name, "", new Vector2(0.5f, 1f), new Vector2(520, 88), "button-purple", onClick);
+        var button = UiKit.Button(box, name, "", new Vector2(0.5f, 1f), new Vector2(520, 88), "button-purple", onClick);
         button.RectTransform!.AnchoredPosition = new Vector2(0, -LineY(i));
         var text = button.Entity.GetComponentInChildren<Text>(true)!;
         text.RichText = true;
@@ -67,7 +64,7 @@ internal static class SettingsPanel
 
     static void Step(Transform box, string name, string label, Vector2 at, Action onClick)
     {
-        var b = SelectUi.Button(box, name, label, new Vector2(0.5f, 1f), new Vector2(96, 84), "button-blue", onClick);
+        var b = UiKit.Button(box, name, label, new Vector2(0.5f, 1f), new Vector2(96, 84), "button-blue", onClick);
         b.RectTransform!.AnchoredPosition = at;
         b.Entity.GetComponentInChildren<Text>(true)!.FontSize = 48;
     }
@@ -75,13 +72,9 @@ internal static class SettingsPanel
     /// <summary>A round settings button (the gear) that opens <paramref name="settings"/>' panel.</summary>
     public static Button OpenButton(Transform parent, SettingController settings, Vector2 anchor, Vector2 position)
     {
-        var button = SelectUi.Button(parent, "BtnSetting", "", anchor, new Vector2(96, 96), "button-grey", () => settings.Entity.SetActive(true));
+        var button = UiKit.Button(parent, "BtnSetting", "", anchor, new Vector2(96, 96), "button-grey", () => settings.Entity.SetActive(true));
         button.RectTransform!.AnchoredPosition = position;
-        var icon = UiFactory.CreateImage("Icon", button.Transform, Color.White, false);
-        UiFactory.Place(icon.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        icon.Sprite = SelectUi.Sprite("ui/sheet#icon-settings");
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = UiKit.Icon(button.Transform, "Icon", "icon-settings", Color.White, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
         return button;
     }
 }

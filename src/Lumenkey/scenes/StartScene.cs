@@ -11,7 +11,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class StartScene : ISceneBuilder
 {
-    public const string Name = "Start";
+    public const string Name = SceneNames.Start;
     public string SceneName => Name;
 
     public void Build()
@@ -22,13 +22,13 @@ public sealed class StartScene : ISceneBuilder
         var root = canvas.Entity;
         root.AddComponent<CanvasScaleMatchModifier>();
         UiFactory.CreateImage("Background", root.Transform, new Color(0.05f, 0.04f, 0.12f, 1f)).RaycastTarget = false;
-        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, new Color(0.63f, 0.87f, 1f, 1f));
+        var title = UiFactory.CreateText("Title", root.Transform, GameConfig.DISPLAY_NAME, 96, Palette.Title);
         title.Bold = true;
         UiFactory.Place(title.RectTransform!, new Vector2(0.5f, 0.62f), new Vector2(700, 160), Vector2.Zero);
 
         var barBack = UiFactory.CreateImage("BarBack", root.Transform, new Color(1f, 1f, 1f, 0.15f), stretch: false);
         UiFactory.Place(barBack.RectTransform!, new Vector2(0.5f, 0.3f), new Vector2(650, 40), Vector2.Zero);
-        var fill = UiFactory.CreateImage("Fill", barBack.Transform, new Color(0.63f, 0.87f, 1f, 1f), stretch: false);
+        var fill = UiFactory.CreateImage("Fill", barBack.Transform, Palette.Title, stretch: false);
         var frt = fill.RectTransform!;
         frt.AnchorMin = frt.AnchorMax = new Vector2(0f, 0.5f);
         frt.Pivot = new Vector2(0f, 0.5f);

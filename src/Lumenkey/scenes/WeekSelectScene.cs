@@ -11,21 +11,14 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class WeekSelectScene : ISceneBuilder
 {
-    public const string Name = "WeekSelect";
+    public const string Name = SceneNames.WeekSelect;
     public string SceneName => Name;
     public const int TrackLines = 5;
 
     public void Build()
     {
-        StartScene.PlaceLongLivedObjects();
-
-        var dark = new Color(0.06f, 0.05f, 0.14f, 1f);
-        new Entity("Main Camera").AddComponent<Camera>().Background = dark;
-        var canvas = UiFactory.CreateCanvas("WeekSelectCanvas", 0);
-        var root = canvas.Entity;
-        root.AddComponent<CanvasScaleMatchModifier>();
-        root.AddComponent<CanvasHelper>();
-        UiFactory.CreateImage("Background", root.Transform, dark).RaycastTarget = false;
+        var root = ScreenParts.Canvas("WeekSelectCanvas", Palette.Night);
+        UiFactory.CreateImage("Background", root.Transform, Palette.Night).RaycastTarget = false;
         var safe = UiFactory.CreateRect("SafeArea", root.Transform);
         UiFactory.Stretch(safe.RectTransform!);
 
@@ -33,8 +26,8 @@ public sealed class WeekSelectScene : ISceneBuilder
         screenObj.SetActive(false);
         var screen = screenObj.AddComponent<WeekSelectScreen>();
 
-        var back = ListUi.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
-        ListUi.Bind(back, screen, (WeekSelectScreen x) => x.OnClickBack());
+        var back = UiKit.IconButton(safe.Transform, "BtnBack", "icon-back", new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(70, -70));
+        ScreenParts.Bind(back, screen, (WeekSelectScreen x) => x.OnClickBack());
         BackTarget.ScreenButton(back);
 
         var panel = BuildPanel(safe.Transform, screen);
@@ -51,7 +44,7 @@ public sealed class WeekSelectScene : ISceneBuilder
     /// <summary>The week picker panel, made inactive (it refreshes when it is shown).</summary>
     public static WeekSelect BuildPanel(Transform parent, WeekSelectScreen? screen)
     {
-        var panelImg = ListUi.Sliced(parent, "WeekSelect", "panel", new Color(1f, 0.97f, 0.91f, 1f));
+        var panelImg = UiKit.Sliced(parent, "WeekSelect", "panel", new Color(1f, 0.97f, 0.91f, 1f));
         UiFactory.Place(panelImg.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(640, 860), new Vector2(0, -40));
         panelImg.RaycastTarget = true;
         var panel = panelImg.Entity;
@@ -59,7 +52,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         var week = panel.AddComponent<WeekSelect>();
         var ink = new Color(0.16f, 0.13f, 0.3f, 1f);
 
-        var ribbon = ListUi.Icon(panel.Transform, "Ribbon", "ribbon-week", new Color(1f, 0.6f, 0.24f, 1f), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, 10));
+        var ribbon = UiKit.Icon(panel.Transform, "Ribbon", "ribbon-week", new Color(1f, 0.6f, 0.24f, 1f), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, 10));
         var number = UiFactory.CreateText("WeekNumber", ribbon.Transform, "TUẦN", 42, Color.White).OverArt();
         number.Bold = true;
         UiFactory.Place(number.RectTransform!, new Vector2(0.5f, 0.55f), new Vector2(330, 70), Vector2.Zero);
@@ -80,13 +73,13 @@ public sealed class WeekSelectScene : ISceneBuilder
         }
 
         // The slot of an announced week: its picture and caption come from the banner data.
-        var banner = ListUi.Sliced(panel.Transform, "WeekBanner", "panel-dark", new Color(0.18f, 0.16f, 0.31f, 1f));
+        var banner = UiKit.Sliced(panel.Transform, "WeekBanner", "panel-dark", Palette.DarkCell);
         UiFactory.Place(banner.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(520, 380), new Vector2(0, 40));
         banner.RaycastTarget = true;
         var picture = UiFactory.CreateImage("Image", banner.Transform, Color.White, false);
         UiFactory.Place(picture.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(480, 250), new Vector2(0, 40));
         picture.PreserveAspect = true;
-        picture.Sprite = SceneUi.Sprite(ListUi.S("badge-new"));
+        picture.Sprite = UiKit.Frame("badge-new");
         var caption = UiFactory.CreateText("Text", banner.Transform, "", 30, Color.White);
         UiFactory.Place(caption.RectTransform!, new Vector2(0.5f, 0f), new Vector2(480, 70), new Vector2(0, 50));
         caption.Wrap = true;
@@ -96,7 +89,7 @@ public sealed class WeekSelectScene : ISceneBuilder
         slot.text = caption;
         var open = banner.Entity.AddComponent<Button>();
         open.TargetGraphic = banner;
-        ListUi.Bind(open, slot, (BannerAds x) => x.OnClick());
+        ScreenParts.Bind(open, slot, (BannerAds x) => x.OnClick());
         week.bannerAds = slot;
         banner.Entity.SetActive(false);
 
@@ -105,23 +98,23 @@ public sealed class WeekSelectScene : ISceneBuilder
         UiFactory.CreateText("Text", scoreObj.Transform, "", 32, ink).RectTransform!.SizeDelta = new Vector2(520, 50);
         week.highScore = scoreObj.AddComponent<HighScore>();
 
-        var prev = ListUi.IconButton(panel.Transform, "BtnPrevWeek", "icon-back", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(10, 60));
-        ListUi.Bind(prev, week, (WeekSelect x) => x.PrevWeek());
+        var prev = UiKit.IconButton(panel.Transform, "BtnPrevWeek", "icon-back", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(10, 60));
+        ScreenParts.Bind(prev, week, (WeekSelect x) => x.PrevWeek());
         week.gPrevWeek = prev.Entity;
-        var next = ListUi.IconButton(panel.Transform, "BtnNextWeek", "icon-next", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-10, 60));
-        ListUi.Bind(next, week, (WeekSelect x) => x.NextWeek());
+        var next = UiKit.IconButton(panel.Transform, "BtnNextWeek", "icon-next", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-10, 60));
+        ScreenParts.Bind(next, week, (WeekSelect x) => x.NextWeek());
         week.gNextWeek = next.Entity;
 
         var lockMark = UiFactory.CreateRect("LockWeek", panel.Transform);
         UiFactory.Place(lockMark.RectTransform!, new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 120));
-        ListUi.Icon(lockMark.Transform, "Lock", "lock", new Color(0.3f, 0.3f, 0.3f, 1f), new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-200, 0));
+        UiKit.Icon(lockMark.Transform, "Lock", "lock", Palette.Locked, new Vector2(0.5f, 0.5f), new Vector2(72, 84), new Vector2(-200, 0));
         var lockText = UiFactory.CreateText("Text", lockMark.Transform, "Hoàn thành tuần trước để mở", 28, ink);
         UiFactory.Place(lockText.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(420, 80), new Vector2(60, 0));
         lockText.BestFit = true; lockText.MinSize = 20; lockText.MaxSize = 28; lockText.Wrap = false;
         week.gLockWeek = lockMark;
 
-        var start = ListUi.LabelButton(panel.Transform, "BtnStartGame", "green", "Bắt đầu", "icon-play", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(0, 120));
-        if (screen != null) ListUi.Bind(start, screen, (WeekSelectScreen x) => x.OnClickStartStoryMode());
+        var start = UiKit.LabelButton(panel.Transform, "BtnStartGame", "green", "Bắt đầu", "icon-play", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(0, 120));
+        if (screen != null) ScreenParts.Bind(start, screen, (WeekSelectScreen x) => x.OnClickStartStoryMode());
         week.gStartGame = start.Entity;
         return week;
     }

@@ -15,7 +15,7 @@ public sealed class WelcomeScene : ISceneBuilder
     public const string ButtonLine = "Chạm vào đây";
     public const string PressedLine = "Đã chạm!";
 
-    public string SceneName => "Welcome";
+    public string SceneName => SceneNames.Welcome;
 
     public void Build()
     {

@@ -18,7 +18,7 @@ namespace Lumenkey.SceneBuilders;
 /// </summary>
 public sealed class WidgetShowcaseScene : ISceneBuilder
 {
-    public string SceneName => "WidgetShowcase";
+    public string SceneName => SceneNames.WidgetShowcase;
 
     /// <summary>The canvas works in these units; on the default 540 x 960 window one unit is 0.75 px.</summary>
     public static readonly Vector2 Reference = new(720, 1280);

@@ -331,7 +331,7 @@ public class ScreenWalk : Behaviour
         return path;
     }
 
-    const string StartScreen = "Home";
+    const string StartScreen = SceneNames.Home;
 
     IEnumerator Home()
     {

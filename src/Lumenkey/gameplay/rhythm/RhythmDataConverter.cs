@@ -53,7 +53,7 @@ public class RhythmDataConverter : SceneController
     public bool isCustomRunStarted;
 
     /// <summary>The screen the back button (and the back key) leads to.</summary>
-    public const string BackScene = "ModeSelect";
+    public const string BackScene = SceneNames.ModeSelect;
 
     protected override void OnStart()
     {

@@ -152,7 +152,7 @@ public class RatePopup : Popup
     public void RemindLater()
     {
         hidePopup();
-        if (Scenes.ActiveName == "main" && OperatingSystem.IsAndroid()) Lumenkey.Engine.Engine.Current?.Quit();
+        if (Scenes.ActiveName == SceneNames.Main && OperatingSystem.IsAndroid()) Lumenkey.Engine.Engine.Current?.Quit();
     }
 
     public void NotRate() => hidePopup();

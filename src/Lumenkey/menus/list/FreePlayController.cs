@@ -11,7 +11,7 @@ namespace Lumenkey.Menus;
 /// </summary>
 public class FreePlayController : SceneController
 {
-    public const string BackScene = "ModeSelect";
+    public const string BackScene = SceneNames.ModeSelect;
 
     public Entity? unlockSongScreen;
     public TabHeader? tabAllSongs;

@@ -137,7 +137,7 @@ public class WeekSelectScreen : SceneController
     public void OnClickBack()
     {
         if (isLoadingScene) return;
-        string target = Scenes.Exists(backScene) ? backScene : "Home";
+        string target = Scenes.Exists(backScene) ? backScene : SceneNames.Home;
         isLoadingScene = true;
         AlphaLoading.Instance.StartLoading(0.5f);
         StartRoutine(LoadSceneWithProgress(target));

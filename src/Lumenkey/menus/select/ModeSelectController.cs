@@ -106,7 +106,7 @@ public class ModeSelectController : SceneController
     {
         yield return new WaitSeconds(1f);
         if (LevelController.ins != null) LevelController.ins.gameDifficultMode = CurrentDifficulty;
-        yield return GateRoutine("LevelSelect");
+        yield return GateRoutine(SceneNames.LevelSelect);
     }
 
     public void OnClickStoryMode()
@@ -198,7 +198,7 @@ public class ModeSelectController : SceneController
         yield return GateRoutine(scene);
     }
 
-    public void OnClickHome() => Scenes.Load("Home");
+    public void OnClickHome() => Scenes.Load(SceneNames.Home);
 }
 
 /// <summary>The difficulty chooser: one shown object per difficulty, stepped by two arrows that wrap around.</summary>

@@ -42,7 +42,7 @@ public class EventController : SceneController
         if (level == null || data == null)
         {
             Log.Error("Event data null error");
-            if (Scenes.Exists("WeekSelect")) Scenes.Load("WeekSelect");
+            if (Scenes.Exists(SceneNames.WeekSelect)) Scenes.Load(SceneNames.WeekSelect);
             return;
         }
         if (AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.5f);
@@ -159,7 +159,7 @@ public class EventController : SceneController
     {
         if (receiving || isLoadingScene) return;
         LevelController.ins?.QuitEventMode();
-        LoadScene("ModeSelect");
+        LoadScene(SceneNames.ModeSelect);
     }
 
     public void ReceiveReward(List<EventReward> rewards, int week)

@@ -121,7 +121,7 @@ public class WeekEventItem : Behaviour
     static Sprite? LoadIcon(string path)
     {
         if (string.IsNullOrEmpty(path) || !Lumenkey.Engine.Assets.IsPathAllowed(path.Split('#')[0], out _)) return null;
-        return Lumenkey.Engine.Assets.Exists<Sprite>(path) ? Lumenkey.Engine.Assets.Load<Sprite>(path) : null;
+        return UiKit.Sprite(path);
     }
 
     static void Show(Entity? e, bool on)
