@@ -298,7 +298,6 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (gc == null) return;
         judgement = gc.PlayBoxTouchedEffectText(this);
-        if (judgement == Judgement.PERFECT) gc.addTouchEffect(Transform.Position, animIndex);
     }
 
     /// <summary>The hold of a long tile has progressed to <paramref name="progress"/> board units.</summary>

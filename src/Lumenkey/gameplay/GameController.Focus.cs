@@ -1,294 +1,44 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
-using Lumenkey.Engine.Tweening;
 
 namespace Lumenkey.Gameplay;
 
-// Camera focus on the singing figure, the lane press animations under the tap line, touch effects
-// at perfect hits and the haptic pulses of a run.
+// Camera focus, lane press animations, touch effects and haptics: the names of the run's RunEffects.
 public partial class GameController
 {
-    /// <summary>Seconds a focus move of the stage takes.</summary>
-    const float FOCUS_MOVE_TIME = 0.5f;
-    /// <summary>Local y a lane's press animation dips to, and how long each half of the dip takes.</summary>
-    const float TOUCH_ANIM_DIP_Y = -0.18f;
-    const float TOUCH_ANIM_DIP_TIME = 0.1f;
-
-    /// <summary>
-    /// A lane press animation's move: from its y to another in <see cref="TOUCH_ANIM_DIP_TIME"/>
-    /// (eased out), and back to 0 after it when <c>andBack</c>. Worked out each frame in the late
-    /// update, so a press makes no garbage.
-    /// </summary>
-    struct LaneDip
-    {
-        public bool active, andBack;
-        public float from, to, elapsed;
-        public LaneDip(float from, float to, bool andBack) { active = true; this.from = from; this.to = to; this.andBack = andBack; elapsed = 0; }
-    }
-
-    /// <summary>Running dips of the lane press animations, one slot a lane.</summary>
-    readonly LaneDip[] laneDips = new LaneDip[4];
-
-    /// <summary>The stage's move towards the figure in focus (eased out over <see cref="FOCUS_MOVE_TIME"/>).</summary>
-    bool bgMoving;
-    Vector3 bgFrom, bgTo;
-    float bgElapsed;
-
-    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool.</summary>
-    readonly List<(Entity obj, double at)> touchEffectsOut = new();
+    /// <summary>The run's focus, lane animations and touch effects.</summary>
+    public readonly RunEffects effects;
 
     protected override void OnLateUpdate()
     {
         float dt = Time.DeltaTime;
-        AdvanceLaneDips(dt);
-        AdvanceBackground(dt);
-        ReleaseDueTouchEffects();
+        effects.AdvanceLaneDips(dt);
+        effects.AdvanceBackground(dt);
+        effects.ReleaseDueTouchEffects();
     }
 
-    public void FocusCharacter(Character? character)
-    {
-        focusedCharacter = character;
-        timeSinceFocus = 0;
-        if (background == null) return;
-        var bg = background.Transform;
-        Tweens.Kill(bg);
-        bgMoving = false;
-        if (character == null || isFocusLocked || mapData == null)
-        {
-            var p = bg.LocalPosition;
-            MoveBackground(new Vector3(0, p.Y, p.Z));
-            return;
-        }
-
-        bool onRight = false;
-        var me = mapData.myPlayer;
-        var op = mapData.opPlayer;
-        if (me != null && op != null)
-        {
-            if (character == me) onRight = me.GetCenterPosition().X > op.GetCenterPosition().X;
-            else if (character == op) onRight = op.GetCenterPosition().X > me.GetCenterPosition().X;
-        }
-        float anchorX = onRight ? character.GetLeftPosition().X : character.GetRightPosition().X;
-        float anchorY = 0;
-        var focusPoint = character.GetFocusTransform();
-        if (focusPoint != null)
-        {
-            anchorX = focusPoint.Position.X;
-            anchorY = focusPoint.Position.Y;
-        }
-        var cur = bg.LocalPosition;
-        MoveBackground(new Vector3(cur.X - anchorX, anchorY != 0 ? cur.Y - anchorY : 0, 0));
-    }
-
-    void MoveBackground(Vector3 target)
-    {
-        bgFrom = background!.Transform.LocalPosition;
-        bgTo = target;
-        bgElapsed = 0;
-        bgMoving = true;
-    }
-
-    void AdvanceBackground(float dt)
-    {
-        if (!bgMoving) return;
-        if (background == null) { bgMoving = false; return; }
-        bgElapsed += dt;
-        float k = MathF.Min(1, bgElapsed / FOCUS_MOVE_TIME);
-        background.Transform.LocalPosition = Vector3.Lerp(bgFrom, bgTo, Easing.Evaluate(Ease.OutQuad, k));
-        if (k >= 1) bgMoving = false;
-    }
-
-    public void LockFocusCharacter()
-    {
-        isFocusLocked = true;
-        FocusCharacter(null);
-    }
-
+    public void FocusCharacter(Character? character) => effects.FocusCharacter(character);
+    public void LockFocusCharacter() => effects.LockFocusCharacter();
     public void UnlockFocusCharacter() => isFocusLocked = false;
 
-    /// <summary>
-    /// The automatic alternation of the per-frame step: after <see cref="focusInterval"/> seconds
-    /// without a focus change or a correct press, the other figure comes into view. A focus interval of
-    /// 0 or less (no usable tempo) leaves the focus alone.
-    /// </summary>
-    public void UpdateFocusAlternation()
-    {
-        if (focusInterval <= 0 || mapData == null) return;
-        if (timeSinceFocus > focusInterval)
-            FocusCharacter(focusedCharacter == mapData.myPlayer ? mapData.opPlayer : mapData.myPlayer);
-    }
+    /// <summary>The automatic alternation of the focus (see <see cref="RunEffects.UpdateFocusAlternation"/>).</summary>
+    public void UpdateFocusAlternation() => effects.UpdateFocusAlternation();
 
-    /// <summary>
-    /// The tap-line rule, run the first time a tile reaches the tap line: silences the voices after two
-    /// untouched tiles in a row, and passes the camera focus to the side whose notes come next.
-    /// </summary>
-    public void OnBoxReachTapLine(BoxBase box)
-    {
-        if (box.isTriggerPerfect) return;
-        float t = (float)Time.SinceSceneLoad;
-        var prev = box.previousBox;
-        if (!box.isTouched && prev != null && !prev.isTouched)
-            SilenceVoice();
+    /// <summary>The tap-line rule, run the first time a tile reaches the tap line (see <see cref="RunEffects.OnBoxReachTapLine"/>).</summary>
+    public void OnBoxReachTapLine(BoxBase box) => effects.OnBoxReachTapLine(box);
 
-        var next = box.nextBox;
-        if (prev == null
-            || (next != null && next.isOpponent != box.isOpponent
-                && t - lastFocusChangeTime > GameConfig.MIN_TIME_CHANGE_FOCUS
-                && next.Transform.LocalPosition.Y - box.Transform.LocalPosition.Y > GameConfig.MIN_DISTANCE_CHANGE_FOCUS))
-        {
-            var c = next ?? box;
-            focusOnOpponent = c.isOpponent;
-            FocusCharacter(SingerOf(focusOnOpponent, box.noteTag));
-            lastFocusChangeTime = t;
-        }
-        else if (box.isOpponent != focusOnOpponent && t - lastFocusChangeTime > GameConfig.MIN_TIME_CHANGE_FOCUS)
-        {
-            FocusCharacter(SingerOf(box.isOpponent, box.noteTag));
-            lastFocusChangeTime = t;
-            focusOnOpponent = box.isOpponent;
-        }
-        box.isTriggerPerfect = true;
-    }
+    public void PlayTouchAnim(int lane) => effects.PlayTouchAnim(lane);
+    public void StartLoopTouchAnim(int lane) => effects.StartLoopTouchAnim(lane);
+    public void StopLoopTouchAnime(int lane) => effects.StopLoopTouchAnime(lane);
 
-    Character? SingerOf(bool opponent, string? tag)
-    {
-        if (mapData == null) return null;
-        return opponent ? mapData.GetOpPlayer(tag ?? "") : mapData.GetMyPlayer(tag ?? "");
-    }
+    /// <summary>A touch effect at a perfect hit.</summary>
+    public void addTouchEffect(Vector3 position, int animIndex) => effects.addTouchEffect(position, animIndex);
 
-    void SilenceVoice()
-    {
-        musicController?.musicPlayer?.SetVolume(true, 0f);
-    }
+    void PrepareTouchEffects() => effects.PrepareTouchEffects();
+    void RehearseTouchEffect() => effects.RehearseTouchEffect();
+    FrameAnimation? LaneAnim(int lane) => effects.LaneAnim(lane);
+    void AdvanceLaneDips(float dt) => effects.AdvanceLaneDips(dt);
 
-    FrameAnimation? LaneAnim(int lane) =>
-        listTouchEffect != null && lane >= 0 && lane < listTouchEffect.Length ? listTouchEffect[lane] : null;
-
-    void DipLane(int lane, FrameAnimation anim, bool andBack) =>
-        laneDips[lane] = new LaneDip(anim.Transform.LocalPosition.Y, TOUCH_ANIM_DIP_Y, andBack);
-
-    void AdvanceLaneDips(float dt)
-    {
-        for (int lane = 0; lane < laneDips.Length; lane++)
-        {
-            ref var d = ref laneDips[lane];
-            if (!d.active) continue;
-            var anim = LaneAnim(lane);
-            if (anim == null) { d.active = false; continue; }
-            d.elapsed += dt;
-            float k = MathF.Min(1, d.elapsed / TOUCH_ANIM_DIP_TIME);
-            var t = anim.Transform;
-            var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(p.X, d.from + (d.to - d.from) * Easing.Evaluate(Ease.OutQuad, k), p.Z);
-            if (k < 1) continue;
-            if (d.andBack) d = new LaneDip(d.to, 0f, false);
-            else d.active = false;
-        }
-    }
-
-    public void PlayTouchAnim(int lane)
-    {
-        var anim = LaneAnim(lane);
-        if (anim == null) return;
-        anim.Loop = false;
-        anim.Play();
-        DipLane(lane, anim, true);
-    }
-
-    public void StartLoopTouchAnim(int lane)
-    {
-        var anim = LaneAnim(lane);
-        if (anim != null)
-        {
-            anim.Loop = true;
-            anim.Play();
-            DipLane(lane, anim, false);
-        }
-        ContinuousHaptic(true);
-    }
-
-    public void StopLoopTouchAnime(int lane)
-    {
-        var anim = LaneAnim(lane);
-        if (anim != null)
-        {
-            // Back on the key at rest: a press played once ends on its last frame, so a held key does too.
-            anim.Stop(anim.Frames.Count - 1);
-            laneDips[lane] = new LaneDip(anim.Transform.LocalPosition.Y, 0f, false);
-        }
-        ContinuousHaptic(false);
-    }
-
-    /// <summary>
-    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs its first
-    /// start and stop (a line at every long tile would be noise, and garbage at every hold).
-    /// </summary>
-    static void ContinuousHaptic(bool on)
-    {
-        if (!SettingController.isVibration) return;
-        if (on && !continuousStartLogged) { continuousStartLogged = true; Log.Info("[haptics] continuous 0.05 / 0.1 for 5 s (the next ones are not logged)"); }
-        if (!on && !continuousStopLogged) { continuousStopLogged = true; Log.Info("[haptics] continuous stop (the next ones are not logged)"); }
-    }
-
-    static bool continuousStartLogged, continuousStopLogged;
-
-    /// <summary>Touch effects made before the run plays (a second of perfect hits), so that a hit only takes one.</summary>
-    const int TOUCH_EFFECTS_READY = 8;
-
-    void PrepareTouchEffects()
-    {
-        var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectTemplate;
-        if (template == null) return;
-        while (touchEffectPool.FreeCount + touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
-        {
-            var obj = EngineObject.Instantiate(template, Transform);
-            obj.SetActive(false);
-            touchEffectPool.Release(obj);
-        }
-    }
-
-    /// <summary>
-    /// A touch effect at a perfect hit. The effect goes back to its pool after its component's time,
-    /// or after one second when the object carries no touch effect component.
-    /// </summary>
-    public void addTouchEffect(Vector3 position, int animIndex)
-    {
-        var obj = touchEffectPool.Spawn();
-        if (obj == null)
-        {
-            var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectTemplate;
-            if (template == null) return;
-            obj = EngineObject.Instantiate(template, Transform);
-            obj.SetActive(true);
-            touchEffectPool.AddUsed(obj);
-        }
-        obj.Transform.LocalPosition = position;
-        float life = 1f;
-        var effect = obj.GetComponent<TouchEffect>();
-        if (effect != null)
-        {
-            effect.Play(animIndex);
-            life = effect.time;
-        }
-        touchEffectsOut.Add((obj, Time.Seconds + life));
-    }
-
-    void ReleaseDueTouchEffects()
-    {
-        for (int i = touchEffectsOut.Count - 1; i >= 0; i--)
-        {
-            var (obj, at) = touchEffectsOut[i];
-            if (Time.Seconds < at - 1e-9) continue;
-            touchEffectsOut.RemoveAt(i);
-            if (obj) touchEffectPool.Release(obj, false);
-        }
-    }
-
-    public void DebugSwapCharacter()
-    {
-        var level = LevelController.ins;
-        if (level != null) level.isSwapCharacter = !level.isSwapCharacter;
-        mapData?.SwapCharacter();
-    }
+    public void DebugSwapCharacter() => effects.DebugSwapCharacter();
 }

@@ -1,8 +1,94 @@
 namespace Lumenkey.Gameplay;
 
-// Judgement of hits, the perfect combo, the run's score and its accuracy.
+// Judgement of hits, the perfect combo, the run's score and its accuracy: the judge decides, and the
+// score, the judgement texts and the touch effects listen to it.
 public partial class GameController
 {
+    /// <summary>The one judge of the run's hits; listeners join with <see cref="RunJudge.Subscribe"/>.</summary>
+    public readonly RunJudge judge = new();
+    /// <summary>The run's score, combo and counts.</summary>
+    public readonly RunScore runScore = new();
+
+    public int score { get => runScore.score; set => runScore.score = value; }
+    public int perfectCombo { get => runScore.perfectCombo; set => runScore.perfectCombo = value; }
+    public int missCount { get => runScore.missCount; set => runScore.missCount = value; }
+    public int perfectCount { get => runScore.perfectCount; set => runScore.perfectCount = value; }
+    public int boxInScreenCount { get => runScore.boxInScreenCount; set => runScore.boxInScreenCount = value; }
+    public int boxPassCount { get => runScore.boxPassCount; set => runScore.boxPassCount = value; }
+    public int playerBoxPassCount { get => runScore.playerBoxPassCount; set => runScore.playerBoxPassCount = value; }
+    /// <summary>The run's score has reached the level controller.</summary>
+    public bool isScoreAdded { get => runScore.isScoreAdded; set => runScore.isScoreAdded = value; }
+
+    /// <summary>The judgement text over the board, with the combo.</summary>
+    sealed class JudgementTexts(GameController gc) : IJudgementListener
+    {
+        public void OnJudged(in JudgementResult r)
+        {
+            var effect = gc.mapData?.textScoreBonusEffect;
+            if (effect == null) return;
+            if (r.isRehearsal) effect.Rehearse(r.judgement, gc.ComboText());
+            else effect.PlayEffectByState(r.judgement, gc.ComboText());
+        }
+    }
+
+    /// <summary>The touch effect at a perfect hit.</summary>
+    sealed class PerfectEffects(GameController gc) : IJudgementListener
+    {
+        public void OnJudged(in JudgementResult r)
+        {
+            if (r.judgement != Judgement.PERFECT) return;
+            if (r.isRehearsal) gc.RehearseTouchEffect();
+            else if (r.tile != null) gc.addTouchEffect(r.tile.Transform.Position, r.tile.animIndex);
+        }
+    }
+
+    /// <summary>The run's own listeners, in the order a hit reaches them: the combo, the text, the effect.</summary>
+    void SubscribeJudgement()
+    {
+        judge.Subscribe(runScore);
+        judge.Subscribe(new JudgementTexts(this));
+        judge.Subscribe(new PerfectEffects(this));
+    }
+
+    /// <summary>
+    /// Runs the judgement path once for real on a scratch result (no score, nothing left on screen),
+    /// so that its first use in the run costs no more than any other hit.
+    /// </summary>
+    public void RehearseJudgement()
+    {
+        judge.Judge(null, 0, boxSpeed, rehearsal: true);
+        // What a hit does beyond its judgement, where running it would show: compiled now, run at the hit.
+        var tile = boxSquareTemplate != null ? boxSquareTemplate.GetComponent<BoxBase>() : null;
+        if (tile != null)
+        {
+            Prepare(new Func<float, float, bool>(tile.touchedBox));
+            Prepare(new Action(tile.touchEnd));
+            Prepare(new Func<int>(tile.calculateScore));
+        }
+        Prepare(new Action<bool>(TruePressButton));
+        Prepare(new Action<int>(PlayTouchAnim));
+        Prepare(new Action<int>(updateScore));
+        Prepare(new Func<Lumenkey.Services.EventType, int, string, bool, bool>(RunServices.HandleNoteEvent));
+        var lane = LaneAnim(0);
+        if (lane != null) Prepare(new Action(lane.Play));
+        var singer = mapData?.myPlayer;
+        if (singer != null) Prepare(new Action<int>(singer.Sing));
+        // The frames after a hit: the lane's dip, the effect's particles.
+        Prepare(new Action<float>(AdvanceLaneDips));
+        var burst = touchEffectPool.freeList.Count > 0 ? touchEffectPool.freeList[0].GetComponent<TouchEffect>() : null;
+        if (burst != null && burst.particle != null)
+        {
+            Prepare(new Action(burst.particle.Play));
+            Prepare(new Action<float>(burst.particle.Simulate));
+        }
+        touch.Rehearse();
+        // These run as they stand: with nothing gained they change nothing.
+        healthBar?.Increase(0);
+        gameUI?.UpdateScoreInfo();
+    }
+
+    static void Prepare(Delegate d) => RunJudge.Prepare(d);
+
     public const int SCORE_NOTE_SINGLE = 1;
     public const int SCORE_NOTE_BONUS = 5;
     public const int SCORE_TOUCHED_PERFECT = 3;
@@ -15,34 +101,20 @@ public partial class GameController
     public const int PREVIEW_MODE = 99;
     public const float DEFAULT_BOX_SIZE_OF_NOTE_SINGLE = 2.8f;
     public const float TIME_RESET_DELAY = 0.25f;
-    const float JUDGE_PERFECT_DISTANCE = 1;
-    const float JUDGE_GOOD_DISTANCE = 2;
-    const float JUDGE_COOL_DISTANCE = 4;
-
     /// <summary>The judgement of a distance from the tap line (bounds inclusive).</summary>
-    public static Judgement JudgeDistance(float d)
-    {
-        d = MathF.Abs(d);
-        if (d <= JUDGE_PERFECT_DISTANCE) return Judgement.PERFECT;
-        if (d <= JUDGE_GOOD_DISTANCE) return Judgement.GOOD;
-        if (d <= JUDGE_COOL_DISTANCE) return Judgement.COOL;
-        return Judgement.BAD;
-    }
+    public static Judgement JudgeDistance(float d) => RunJudge.Of(d);
 
-    /// <summary>Judges the hit of a player's tile, keeps the combo and shows the judgement text.</summary>
+    /// <summary>Judges the hit of a player's tile: the judge tells the combo, the text and the effects.</summary>
     public Judgement PlayBoxTouchedEffectText(BoxBase box)
     {
         float d = MathF.Abs(box.Transform.Position.Y - (tTapArea != null ? tTapArea.Position.Y : 0));
-        var j = RegisterJudgement(JudgeDistance(d));
-        mapData?.textScoreBonusEffect?.PlayEffectByState(j, ComboText());
-        return j;
+        return judge.Judge(box, d, boxSpeed).judgement;
     }
 
     /// <summary>Counts a judgement into the combo and the perfect count.</summary>
     public Judgement RegisterJudgement(Judgement j)
     {
-        if (j == Judgement.PERFECT) { perfectCombo++; perfectCount++; }
-        else perfectCombo = 0;
+        runScore.Count(j);
         return j;
     }
 

@@ -1,225 +1,46 @@
-using System.Numerics;
 using Lumenkey.Engine;
 
 namespace Lumenkey.Gameplay;
 
-/// <summary>One onset of analysed audio (a custom song).</summary>
-public struct RhythmOnset
-{
-    public float time;
-    public float strength;
-    public float length;
-}
-
-/// <summary>The analysed rhythm of a custom song.</summary>
-public interface IRhythmData
-{
-    float FirstBeatBpm { get; }
-    void GetOnsets(float from, float to, List<RhythmOnset> into);
-    void GetBeats(float from, float to, List<float> into);
-}
-
-// Turning due notes into tiles on the moving board.
+// Turning due notes into tiles on the moving board: the names of the run's spawner.
 public partial class GameController
 {
     public const int NUMBER_NOTE_GEN_BEFORE = 5;
     public const float TIME_CHECK_GEN_NOTE = 0.2f;
 
-    /// <summary>Spawns the notes due at <see cref="spawnTime"/>: from the custom rhythm when there is one, else from the chart.</summary>
-    void SpawnDueNotes()
-    {
-        var rhythm = RunServices.CustomRhythm;
-        if (rhythm != null) SpawnFromRhythm(rhythm);
-        else SpawnFromChart();
-    }
+    /// <summary>The run's spawner: due rows into tiles, with its own state.</summary>
+    public readonly RunSpawner spawner;
 
-    /// <summary>
-    /// Every chart row that is due, in chart order, each at the height of its own time: a chart
-    /// denser than the frame rate never falls behind, and a row a frame late still lands where it belongs.
-    /// </summary>
-    public void SpawnFromChart()
-    {
-        var mc = musicController;
-        if (mc == null) return;
-        while (spawnedNoteCount < mc.levelData.numNote && mc.CanGenerateNextNote())
-        {
-            var row = mc.getNextNotes(false, spawnTime);
-            if (row == null) return;
-            SpawnRow(row);
-        }
-    }
+    public int spawnedNoteCount { get => spawner.spawnedNoteCount; set => spawner.spawnedNoteCount = value; }
+    public Transform? rowAnchor { get => spawner.rowAnchor; set => spawner.rowAnchor = value; }
+    public BoxBase? lastSpawnedBox { get => spawner.lastSpawnedBox; set => spawner.lastSpawnedBox = value; }
+    public float lastPlayerNoteTime { get => spawner.lastPlayerNoteTime; set => spawner.lastPlayerNoteTime = value; }
+    public float lastRhythmQueryTime { get => spawner.lastRhythmQueryTime; set => spawner.lastRhythmQueryTime = value; }
+    public List<RhythmOnset> onsetBuffer => spawner.onsetBuffer;
+    public List<float> beatBuffer => spawner.beatBuffer;
+    public float minOnsetStrength { get => spawner.minOnsetStrength; set => spawner.minOnsetStrength = value; }
+    public float maxOnsetStrength { get => spawner.maxOnsetStrength; set => spawner.maxOnsetStrength = value; }
+
+    /// <summary>Every chart row that is due, in chart order, each at the height of its own time.</summary>
+    public void SpawnFromChart() => spawner.SpawnFromChart();
 
     /// <summary>Places the tiles of one row.</summary>
-    public void SpawnRow(List<NoteGroup> row)
-    {
-        int placed = 0;
-        var mapping = mapData?.noteMappingData;
-        for (int gi = 0; gi < row.Count; gi++)
-        {
-            var g = row[gi];
-            float size = MathF.Max(g.length * boxSpeed, GameConfig.DEFAULT_BOX_SIZE);
-            int id = g.noteId;
-            string tag = (g.noteTag ?? "").Replace("\"", "");
-            var item = mapping?.GetMappingItem(id, tag);
-            if (item != null) { id = item.mappingId; tag = item.mappingTag ?? ""; }
-            if (RunServices.HandleGenerateNoteEvent(id, tag, g.mustHitSection)) continue;
-            if (id > 3 && g.mustHitSection) Log.Error("Anim index error " + id);
-            if (id < 0) { Log.Warn("Anim index error " + id); id = 0; }
-            var first = g.First;
-            if (first != null) first.startTime = g.startTime;
-            bool isPlayer = IsPlayerGroup(g.mustHitSection, RunServices.IsSwapCharacter, isSongDataSwap);
-            float start = g.startTime;
-            bool shown;
-            if (isPlayer)
-            {
-                lastPlayerNoteTime = start + g.length;
-                shown = true;
-            }
-            else shown = ShowOpponentNote(start);
-            float noteLength = g.length == 0 ? mc_minLength() : g.length;
-            PlaceBox(start, g.num, noteLength, g.speed, size, isPlayer, id, placed, shown, tag);
-            placed++;
-        }
-    }
+    public void SpawnRow(List<NoteGroup> row) => spawner.SpawnRow(row);
 
-    float mc_minLength() => musicController != null ? musicController.levelData.minLength : 0;
-
-    /// <summary>
-    /// Which side a chart group belongs to: with no swap flags, a group with mustHitSection is the
-    /// player's; the character swap and the song's data swap each turn it over.
-    /// </summary>
+    /// <summary>Which side a chart group belongs to (see <see cref="RunSpawner.IsPlayerGroup"/>).</summary>
     public static bool IsPlayerGroup(bool mustHitSection, bool isSwapCharacter, bool isDataSwap) =>
-        (mustHitSection == isSwapCharacter) ^ !isDataSwap;
-
-    bool ShowOpponentNote(float start) =>
-        start - lastPlayerNoteTime > GameConfig.MIN_TIME_SHOW_OP_NOTE
-        && SettingController.isDisplayOpNote
-        && (songID != "tutorial" || GameConfig.IS_OP_NOTE_IN_TUTORIAL == 1);
-
-    /// <summary>Tiles from the onsets of a custom song's rhythm.</summary>
-    void SpawnFromRhythm(IRhythmData rhythm)
-    {
-        var mc = musicController;
-        if (mc == null || !mc.CanGenerateNextNote()) return;
-        onsetBuffer.Clear();
-        beatBuffer.Clear();
-        rhythm.GetOnsets(lastRhythmQueryTime, spawnTime, onsetBuffer);
-        rhythm.GetBeats(0, spawnTime, beatBuffer);
-        lastRhythmQueryTime = spawnTime;
-        int switchCount = GameConfig.COUNT_TO_SWITCH_PLAYER;
-        for (int i = 0; i < onsetBuffer.Count; i++)
-        {
-            var onset = onsetBuffer[i];
-            int side = switchCount > 0 ? (beatBuffer.Count / switchCount) & 1 : 0;
-            minOnsetStrength = MathF.Min(minOnsetStrength, onset.strength);
-            float r = MathF.Max(maxOnsetStrength, onset.strength) - minOnsetStrength;
-            float range;
-            if (r < 4) { range = 1; maxOnsetStrength = minOnsetStrength + 1; }
-            else { range = r; maxOnsetStrength = MathF.Max(maxOnsetStrength, onset.strength); }
-            int level = Math.Abs((int)(onset.strength * 100 / range));
-            int animIndex = side == 0 ? level % 4 : level % 8;
-            int swap = RunServices.IsSwapCharacter ? 1 : 0;
-            bool isOpponent = ((swap ^ side ^ 1) == 1) == isSongDataSwap;
-            bool shown;
-            if (isOpponent) shown = ShowOpponentNote(onset.time);
-            else { lastPlayerNoteTime = onset.time; shown = true; }
-            PlaceBox(onset.time, 1, onset.length, 0, GameConfig.DEFAULT_BOX_SIZE, !isOpponent, animIndex, 0, shown, "");
-        }
-    }
+        RunSpawner.IsPlayerGroup(mustHitSection, isSwapCharacter, isDataSwap);
 
     /// <summary>Local y in the container at which a note spawned now reaches the tap line at its time.</summary>
-    public float SpawnY(float start) =>
-        boxSpeed * (boardTime - spawnTime + GameConfig.DELAY_TIME_PLAY_MUSIC + GameConfig.DELAY_TIME_DEFAULT
-                    + SettingController.timeNoteDelay / 1000f + start)
-        + (defaulBoxPos.Length > 0 && defaulBoxPos[0] != null ? defaulBoxPos[0].LocalPosition.Y : 0);
+    public float SpawnY(float start) => spawner.SpawnY(start);
 
     /// <summary>Places one tile.</summary>
     public BoxBase? PlaceBox(float start, int num, float noteLength, float speed, float size, bool isPlayer,
-        int animIndex, int rowIndex, bool shown, string tag)
-    {
-        var box = TakeBox(tag, size, animIndex);
-        if (box == null) return null;
-        var entry = mapData?.noteMappingData?.GetMappingTemplate(animIndex, tag);
-        if (entry != null && entry.isShortNoteOnly) size = 0.5f;
-
-        int lane = Math.Clamp(animIndex % 4, 0, 3);
-        float y = SpawnY(start);
-        var marker = lane < defaulBoxPos.Length ? defaulBoxPos[lane] : null;
-        float x = marker != null ? marker.LocalPosition.X : (lane - 1.5f) * 1.8f;
-        float z = mapData != null && mapData.videoPlayer ? -2 : 0;
-        if (spawnedNoteCount == 0 && marker != null) z = marker.LocalPosition.Z;
-        if (rowIndex > 0 && rowAnchor != null) y = rowAnchor.LocalPosition.Y;
-
-        spawnedNoteCount++;
-        box.initBox(spawnedNoteCount, num, speed, (int)noteLength, new Vector3(x, y, z), lane, animIndex, !isPlayer, shown, tag);
-        box.setScaleBox(size);
-        box.isLastBox = musicController != null && spawnedNoteCount == musicController.levelData.numNote;
-        if (rowIndex == 0) rowAnchor = box.Transform;
-        box.previousBox = lastSpawnedBox;
-        if (lastSpawnedBox != null) lastSpawnedBox.nextBox = box;
-        lastSpawnedBox = box;
-        return box;
-    }
+        int animIndex, int rowIndex, bool shown, string tag) =>
+        spawner.PlaceBox(start, num, noteLength, speed, size, isPlayer, animIndex, rowIndex, shown, tag);
 
     /// <summary>The pool of tiles made from a note-mapping template; short and long tiles never share one.</summary>
-    public ObjectPool GetPoolByTag(string tag) => GetPoolByTag(tag, false);
+    public ObjectPool GetPoolByTag(string tag) => spawner.GetPoolByTag(tag, false);
 
-    public ObjectPool GetPoolByTag(string tag, bool isLong)
-    {
-        string key = tag + (isLong ? "\u0001long" : "");
-        if (!specialBoxPoolHash.TryGetValue(key, out var pool))
-        {
-            pool = new ObjectPool();
-            specialBoxPoolHash[key] = pool;
-        }
-        return pool;
-    }
-
-    BoxBase? TakeBox(string tag, float size, int animIndex)
-    {
-        bool isLong = BoxBase.IsLongNote(size);
-        if (!string.IsNullOrEmpty(tag))
-        {
-            var pool = GetPoolByTag(tag, isLong);
-            var fromPool = SpawnBoxFrom(pool);
-            if (fromPool != null) return fromPool;
-            var template = mapData?.noteMappingData?.GetTemplateObject(animIndex, tag, isLong);
-            if (template != null) return MakeBox(template, pool);
-        }
-        var p = isLong ? boxSquareLongPool : boxSquarePool;
-        var reused = SpawnBoxFrom(p);
-        if (reused != null) return reused;
-        var t = isLong ? boxSquareLongTemplate : boxSquareTemplate;
-        if (t == null) { Log.Error("No tile template for " + (isLong ? "long" : "short") + " notes"); return null; }
-        return MakeBox(t, p);
-    }
-
-    static BoxBase? SpawnBoxFrom(ObjectPool pool)
-    {
-        while (true)
-        {
-            var e = pool.Spawn();
-            if (e == null) return null;
-            var b = e.GetComponent<BoxBase>();
-            if (b != null) return b;
-            pool.Forget(e);
-        }
-    }
-
-    BoxBase? MakeBox(Entity template, ObjectPool pool)
-    {
-        var parent = boxsContainer != null ? boxsContainer.Transform : Transform;
-        var e = EngineObject.Instantiate(template, parent);
-        e.SetActive(true);
-        var box = e.GetComponent<BoxBase>();
-        if (box == null)
-        {
-            Log.Error("Tile template " + template.Name + " has no BoxBase");
-            EngineObject.Destroy(e);
-            return null;
-        }
-        pool.AddUsed(e);
-        box.setInfo(this, pool);
-        return box;
-    }
+    public ObjectPool GetPoolByTag(string tag, bool isLong) => spawner.GetPoolByTag(tag, isLong);
 }

@@ -4,241 +4,26 @@ using Lumenkey.Engine.Input;
 
 namespace Lumenkey.Gameplay;
 
-// Touch judgement: which tiles are under each finger, hits, holds, releases and wrong presses.
+// Touches (the run's RunTouch), presses on the tap line, misses and the tiles' position tests.
 public partial class GameController
 {
-    readonly List<BoxBase> touchFound = new();
-    readonly List<BoxBase> newHeld = new();
-    static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
+    /// <summary>The run's touches and held tiles.</summary>
+    public readonly RunTouch touch;
+
+    public List<BoxBase> heldBoxes => touch.heldBoxes;
 
     float TapLineY => tTapArea != null ? tTapArea.Position.Y : 0;
 
     /// <summary>The tiles under a touch at board x, lowest first.</summary>
-    public List<BoxBase> getBoxTouched(float x, bool longOnly, bool allowHeld)
-    {
-        touchFound.Clear();
-        if (!longOnly)
-        {
-            Collect(boxSquarePool, x, allowHeld, false);
-            foreach (var p in specialBoxPoolHash.Values) Collect(p, x, allowHeld, false);
-        }
-        else
-        {
-            foreach (var p in specialBoxPoolHash.Values) CollectLongOnly(p, x, allowHeld, false);
-        }
-        Collect(boxSquareLongPool, x, allowHeld, false);
-        if (touchFound.Count == 0 && !allowHeld)
-        {
-            if (!longOnly)
-            {
-                Collect(boxSquarePool, x, allowHeld, true);
-                foreach (var p in specialBoxPoolHash.Values) Collect(p, x, allowHeld, true);
-            }
-            Collect(boxSquareLongPool, x, allowHeld, true);
-        }
-        if (touchFound.Count > 1) touchFound.Sort(ByLocalY);
-        return touchFound;
-    }
+    public List<BoxBase> getBoxTouched(float x, bool longOnly, bool allowHeld) => touch.getBoxTouched(x, longOnly, allowHeld);
 
-    void CollectLongOnly(ObjectPool pool, float x, bool allowHeld, bool wide)
-    {
-        var near = NearTapLine(pool);
-        for (int i = 0; i < near.Count; i++)
-        {
-            var b = near[i];
-            if (!b || !b.Entity.ActiveSelf) continue;
-            if (b.IsLongNote() && Matches(b, x, allowHeld, wide)) touchFound.Add(b);
-        }
-    }
-
-    void Collect(ObjectPool pool, float x, bool allowHeld, bool wide)
-    {
-        var near = NearTapLine(pool);
-        for (int i = 0; i < near.Count; i++)
-        {
-            var b = near[i];
-            if (!b || !b.Entity.ActiveSelf) continue;
-            if (Matches(b, x, allowHeld, wide) && !touchFound.Contains(b)) touchFound.Add(b);
-        }
-    }
-
-    /// <summary>
-    /// The pool's tiles whose height lets a touch reach them (either judgement window), in the pool's
-    /// order. Worked out again only when a tile was taken or handed back, a transform moved or the
-    /// windows changed: every touch of a frame looks at a handful of tiles, not at the whole board.
-    /// </summary>
-    List<BoxBase> NearTapLine(ObjectPool pool)
-    {
-        if (!nearTapLine.TryGetValue(pool, out var near))
-        {
-            near = new NearLine();
-            nearTapLine[pool] = near;
-        }
-        float half = GameConfig.DEFAULT_BOX_SIZE * 0.5f;
-        float m = GameConfig.OFFSET_BOX_TOUCH * boxSpeed / (GameConfig.DEFAULT_BOX_SPEED > 0 ? GameConfig.DEFAULT_BOX_SPEED : 8f);
-        float reach = MathF.Max(half, m);
-        float line = TapLineY;
-        // The tiles stand on the board: while nothing on it moved, the board itself stands where it
-        // stood and the same tiles are in use, the set is the same (a tile elsewhere: any move anywhere counts).
-        var board = boxsContainer != null ? boxsContainer.Transform : Transform;
-        long stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
-        var place = board.LocalToWorld;
-        if (near.Stamp == stamp && near.Place == place && near.Version == pool.UsedVersion && near.Reach == reach && near.Line == line)
-            return near.Tiles;
-        near.Version = pool.UsedVersion; near.Reach = reach; near.Line = line; near.Place = place;
-        near.Anywhere = false;
-        var tiles = near.Tiles;
-        tiles.Clear();
-        var used = pool.usedList;
-        for (int i = 0; i < used.Count; i++)
-        {
-            var e = used[i];
-            if (e == null) continue;
-            var b = e.GetComponent<BoxBase>();
-            if (b == null) continue;
-            if (b.Transform.Parent != board) near.Anywhere = true;
-            float y = b.Transform.Position.Y;
-            if (line >= y - reach && line <= y + MathF.Max(reach, b.sizeY)) tiles.Add(b);
-        }
-        near.Stamp = near.Anywhere ? Transform.ChangeStamp : board.SubtreeChangeStamp;
-        return tiles;
-    }
-
-    sealed class NearLine
-    {
-        public readonly List<BoxBase> Tiles = new();
-        public long Stamp = -1;
-        public int Version = -1;
-        public float Reach = float.NaN, Line = float.NaN;
-        public System.Numerics.Matrix3x2 Place;
-        public bool Anywhere;
-    }
-
-    readonly Dictionary<ObjectPool, NearLine> nearTapLine = new();
-
-    bool Matches(BoxBase b, float x, bool allowHeld, bool wide)
-    {
-        if (b.isOpponent) return false;
-        if (b.isTouched && !(b.IsLongNote() && allowHeld)) return false;
-        if (b.isTouchEnded) return false;
-        // A tile that has come down to the lower line untouched is missed: from then on no touch can hit it.
-        if (b.hasReachedBottom && !b.isTouched) return false;
-        float tileX = b.Transform.LocalPosition.X;
-        float tileY = b.Transform.Position.Y;
-        float line = TapLineY;
-        if (!wide)
-        {
-            float half = GameConfig.DEFAULT_BOX_SIZE * 0.5f;
-            return MathF.Abs(x - tileX) <= BoxBase.SIZE_X
-                   && line >= tileY - half && line <= tileY + MathF.Max(half, b.sizeY);
-        }
-        float m = GameConfig.OFFSET_BOX_TOUCH * boxSpeed / (GameConfig.DEFAULT_BOX_SPEED > 0 ? GameConfig.DEFAULT_BOX_SPEED : 8f);
-        return MathF.Abs(x - tileX) <= BoxBase.SIZE_X + BoxBase.EXTRA_X
-               && line >= tileY - m && line <= tileY + MathF.Max(m, b.sizeY);
-    }
-
-    /// <summary>A screen position as a board (container-local x, world y) position.</summary>
-    Vector2 ToBoard(Vector2 screen)
-    {
-        Vector3 world = mainCamera != null ? mainCamera.ScreenToWorld(screen) : new Vector3(screen, 0);
-        float x = world.X;
-        if (boxsContainer != null) x = boxsContainer.Transform.InverseTransformPoint(world).X;
-        return new Vector2(x, world.Y);
-    }
-
-    /// <summary>Judges this frame's touches.</summary>
-    void UpdateTouches()
-    {
-        var touches = laneInput.Touches;
-        if (touches.Count == 0)
-        {
-            // Every finger has lifted: held tiles end.
-            ReleaseHeldBoxes();
-            return;
-        }
-        newHeld.Clear();
-        // The lanes' touches: a touch taken by a button (the pause, a skip) or another element is not among them.
-        for (int i = 0; i < touches.Count; i++)
-        {
-            var t = touches[i];
-            var pos = ToBoard(t.Position);
-            switch (t.Phase)
-            {
-                case TouchPhase.Began:
-                {
-                    var found = getBoxTouched(pos.X, false, false);
-                    if (found.Count > 0)
-                    {
-                        var box = found[0];
-                        Hit(box);
-                        if (!newHeld.Contains(box)) newHeld.Add(box);
-                    }
-                    WrongPressTest(pos);
-                    break;
-                }
-                case TouchPhase.Moved:
-                case TouchPhase.Stationary:
-                {
-                    var found = getBoxTouched(pos.X, true, true);
-                    for (int k = 0; k < found.Count; k++)
-                    {
-                        Hold(found[k]);
-                        if (!newHeld.Contains(found[k])) newHeld.Add(found[k]);
-                    }
-                    break;
-                }
-                default:
-                {
-                    var found = getBoxTouched(pos.X, false, true);
-                    for (int k = found.Count - 1; k >= 0; k--)
-                    {
-                        var b = found[k];
-                        b.releaseTouch();
-                        heldBoxes.Remove(b);
-                    }
-                    break;
-                }
-            }
-        }
-        for (int i = 0; i < heldBoxes.Count; i++)
-        {
-            var b = heldBoxes[i];
-            if (b != null && !newHeld.Contains(b)) b.releaseTouch();
-        }
-        heldBoxes.Clear();
-        heldBoxes.AddRange(newHeld);
-    }
+    void UpdateTouches() => touch.UpdateTouches();
 
     /// <summary>Ends the touch of every held tile and forgets them.</summary>
-    void ReleaseHeldBoxes()
-    {
-        for (int i = 0; i < heldBoxes.Count; i++)
-            if (heldBoxes[i] != null) heldBoxes[i].releaseTouch();
-        heldBoxes.Clear();
-    }
+    void ReleaseHeldBoxes() => touch.ReleaseHeldBoxes();
 
-    void Hit(BoxBase box)
-    {
-        if (box.isOpponent) return;
-        float containerY = boxsContainer != null ? boxsContainer.Transform.LocalPosition.Y : 0;
-        box.touchedBox(TapLineY - box.Transform.Position.Y, containerY);
-        onTouchBox?.Invoke(box);
-    }
-
-    void Hold(BoxBase box)
-    {
-        if (box.canTouchLong) box.longTouchedBox(TapLineY - box.Transform.Position.Y);
-    }
-
-    void WrongPressTest(Vector2 boardPos)
-    {
-        if (newHeld.Count > 0) return;
-        // The board stands still in the tutorial's pause: a press early for a tile still on its way costs nothing.
-        if (gameState == GameState.PAUSE_TUTORIAL) return;
-        if (MathF.Abs(boardPos.Y - TapLineY) > GameConfig.OFFSET_BOX_TOUCH) return;
-        int lane = GetLanePress(boardPos.X);
-        if (lane >= 0) MissPressButton(lane);
-    }
+    /// <summary>Tells the listeners of <see cref="onTouchBox"/> of a hit.</summary>
+    internal void RaiseTouchBox(BoxBase box) => onTouchBox?.Invoke(box);
 
     /// <summary>The lane whose marker is nearest in x (board x, as the markers' local x).</summary>
     public int GetLanePress(float x) => laneInput.LaneAt(x);

@@ -12,10 +12,8 @@ namespace Lumenkey.Gameplay;
 /// start sequence, pause and resume, the end of the song, the loss and its revival, and the ways out.
 /// Split by concern over GameController.*.cs.
 ///
-/// Timing: the board is slaved to the music clock. Before the music starts (the pre-roll of
-/// <see cref="timeMoving"/> seconds) it moves on frame time; once the music plays, <see cref="boardTime"/>
-/// is the music time plus <see cref="timeMoving"/>, so a tile reaches the tap line when the music time
-/// is its start time plus the placement delays, whatever the frame rate, pauses or revivals.
+/// Timing: the board is slaved to the music clock, through the run's one <see cref="RunClock"/>
+/// (<see cref="clock"/>); the timing fields here are its names.
 /// </summary>
 public partial class GameController : Behaviour
 {
@@ -31,20 +29,17 @@ public partial class GameController : Behaviour
     public Transform[] defaulBoxPos = new Transform[4];
     public Camera? mainCamera;
     public GameState gameState = GameState.PREPARING;
-    public int score;
-    public int spawnedNoteCount;
-    public int boxInScreenCount;
-    public int boxPassCount, playerBoxPassCount;
-    public List<BoxBase> heldBoxes = new();
     public float gameSpeed = 1;
     public float boxSpeed;
-    public float timeMoving = 1;
+    /// <summary>The run's clock: pre-roll, music time, board time, the note offset and the placement shift.</summary>
+    public readonly RunClock clock = new();
+    /// <summary>Seconds a tile takes from the spawn line to the tap line (the clock's pre-roll).</summary>
+    public float timeMoving { get => clock.preRoll; set => clock.preRoll = value; }
     public float distanceMoving;
-    public Transform? rowAnchor;
-    public float currentTimeMusic;
-    public int timeWaitBeforStart = 4;
+    public float currentTimeMusic { get => clock.sincePlay; set => clock.sincePlay = value; }
+    public int timeWaitBeforStart { get => clock.waitBeforeStart; set => clock.waitBeforeStart = value; }
     public bool hasStarted;
-    public MusicController? musicController;
+    public MusicController? musicController { get => clock.music; set => clock.music = value; }
     public Transform? bottom1Transform, topTransform;
     public Transform? tTapArea;
     public Entity? gDefaultTapArea;
@@ -59,7 +54,6 @@ public partial class GameController : Behaviour
     public bool isAnimationFinished = true;
     public Routine? animationRoutine;
     public Action? onAnimationSkip;
-    public int missCount, perfectCount;
     public bool isSongDataSwap;
     public float timeSinceFocus;
     public float focusInterval;
@@ -68,16 +62,9 @@ public partial class GameController : Behaviour
     public event Action<BoxBase?>? onMissOrWrongTapBox;
     public bool isFocusLocked;
     public bool isOpNoteSameWithPlayer;
-    public float lastPlayerNoteTime = -10;
-    public float lastRhythmQueryTime;
-    public List<RhythmOnset> onsetBuffer = new();
-    public List<float> beatBuffer = new();
-    public float minOnsetStrength, maxOnsetStrength;
-    public float spawnTime;
-    public float boardTime;
-    public BoxBase? lastSpawnedBox;
+    public float spawnTime { get => clock.spawnTime; set => clock.spawnTime = value; }
+    public float boardTime { get => clock.boardTime; set => clock.boardTime = value; }
     public AsyncOp? nextSceneLoad;
-    public int perfectCombo;
     public float lastFocusChangeTime;
     public bool focusOnOpponent = true;
 
@@ -85,11 +72,9 @@ public partial class GameController : Behaviour
     /// <summary>The stage set-up has finished (stage, figures, tap line, board scale, distance).</summary>
     public bool isSetupDone;
     /// <summary>The board is in its pre-roll: moving on frame time until the music starts.</summary>
-    public bool isPreRoll;
+    public bool isPreRoll { get => clock.isPreRoll; set => clock.isPreRoll = value; }
     /// <summary>The music of this run has been started (it may be paused now).</summary>
-    public bool isMusicStarted;
-    /// <summary>The run's score has reached the level controller.</summary>
-    public bool isScoreAdded;
+    public bool isMusicStarted { get => clock.isMusicStarted; set => clock.isMusicStarted = value; }
     /// <summary>The application (not the player) paused the run.</summary>
     public bool isPausedByApplication;
     /// <summary>A move out of the run (next, previous, replay, home, reload) is under way.</summary>
@@ -110,11 +95,20 @@ public partial class GameController : Behaviour
     /// <summary>The run's lanes: the keys of the settings and the screen's fingers, read once a frame.</summary>
     public LaneInput laneInput { get; private set; } = null!;
 
+    public GameController()
+    {
+        spawner = new RunSpawner(this);
+        touch = new RunTouch(this);
+        stage = new RunStage(this);
+        effects = new RunEffects(this);
+    }
+
     protected override void OnCreate()
     {
         THIS = this;
         laneInput = new LaneInput(LaneKeys.FromSettings());
         laneInput.SetMarkers(defaulBoxPos);
+        SubscribeJudgement();
         RunServices.SetTargetFrameRate(60);
     }
 
@@ -277,6 +271,8 @@ public partial class GameController : Behaviour
         yield return WaitEndOfFrame.Instance;
         float w = resume ? 3f : MathF.Abs(3f - timeMoving);
         gameUI?.StartGameCount();
+        // The count-down's first frame warms the judgement path (the first hit costs no more than any other).
+        if (!resume) RehearseJudgement();
         yield return new WaitSeconds(w);
         if (gameState == GameState.PAUSE) { countDownRoutine = null; yield break; }
         gameState = GameState.PLAYING;
@@ -288,18 +284,7 @@ public partial class GameController : Behaviour
             else isPreRoll = true;
             yield break;
         }
-        currentTimeMusic = timeWaitBeforStart;
-        isPreRoll = true;
-    }
-
-    /// <summary>Starts the music at the end of the pre-roll, in step with the board.</summary>
-    void StartMusicAfterPreRoll()
-    {
-        isPreRoll = false;
-        isMusicStarted = true;
-        float t = MathF.Max(0, boardTime - timeMoving);
-        musicController?.SetTimePlayMusic(t);
-        musicController?.PlayMusic();
+        clock.BeginPlay();
     }
 
     public void PauseGame()
@@ -548,30 +533,16 @@ public partial class GameController : Behaviour
         boxSquareLongPool.DestroyAll();
         boxNumPool.DestroyAll();
         foreach (var pool in specialBoxPoolHash.Values) pool.DestroyAll();
-        currentTimeMusic = 0;
-        boardTime = 0;
-        boxInScreenCount = 0;
-        boxPassCount = 0;
-        spawnedNoteCount = 0;
-        lastSpawnedBox = null;
-        rowAnchor = null;
+        clock.Reset();
+        runScore.Reset();
+        spawner.Reset();
         if (boxsContainer != null) boxsContainer.Transform.LocalPosition = Vector3.Zero;
-        heldBoxes.Clear();
-        score = 0;
-        isScoreAdded = false;
-        playerBoxPassCount = 0;
+        touch.Reset();
         PrefsUtility.CountSongPlay();
         RunServices.ResetProfileRevivals();
-        perfectCombo = 0;
-        missCount = 0;
-        perfectCount = 0;
         safePositionY = 1000;
         isFocusLocked = false;
-        isPreRoll = false;
-        isMusicStarted = false;
         isGameOverShown = false;
-        lastPlayerNoteTime = -10;
-        lastRhythmQueryTime = 0;
     }
 
     // ---- per frame ----
@@ -582,12 +553,12 @@ public partial class GameController : Behaviour
         float dt = Time.DeltaTime;
         if (gameState == GameState.PLAYING)
         {
-            currentTimeMusic += dt;
+            clock.sincePlay += dt;
             timeSinceFocus += dt;
-            if (currentTimeMusic > timeWaitBeforStart)
+            if (clock.IsBoardMoving)
             {
                 AdvanceBoard(dt);
-                SpawnDueNotes();
+                spawner.SpawnDueNotes();
                 if (isMusicStarted && musicController != null && musicController.CheckEndSong())
                     EndSong();
             }
@@ -601,25 +572,14 @@ public partial class GameController : Behaviour
         UpdateLaneKeys();
     }
 
-    /// <summary>Moves the board: on frame time in the pre-roll, on the music clock once it plays.</summary>
+    /// <summary>Moves the board with the run's clock.</summary>
     void AdvanceBoard(float dt)
     {
-        if (isMusicStarted && musicController != null)
-        {
-            float t = musicController.GetCurrentTimePlay() + timeMoving;
-            if (t > boardTime) boardTime = t;
-        }
-        else
-        {
-            boardTime += dt;
-            if (isPreRoll && boardTime >= timeMoving) StartMusicAfterPreRoll();
-        }
-        spawnTime = !isMusicStarted ? boardTime
-            : musicController!.GetCurrentTimePlay() + timeMoving;
+        clock.AdvanceBoard(dt);
         if (boxsContainer != null)
         {
             var p = boxsContainer.Transform.LocalPosition;
-            boxsContainer.Transform.LocalPosition = new Vector3(p.X, -boxSpeed * boardTime, p.Z);
+            boxsContainer.Transform.LocalPosition = new Vector3(p.X, -boxSpeed * clock.boardTime, p.Z);
         }
     }
 

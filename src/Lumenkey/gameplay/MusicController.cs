@@ -228,7 +228,7 @@ public class MusicController : BPMTick
     /// </summary>
     void BeatAt(float t, float beat, ref int count)
     {
-        float shifted = t - GameConfig.DELAY_TIME_PLAY_MUSIC - GameConfig.DELAY_TIME_DEFAULT;
+        float shifted = RunClock.AtTapLine(t);
         if (shifted <= beat * count) return;
         count = (int)MathF.Floor(t / beat) + 1;
         onBPMTick?.Invoke(bpm);

@@ -29,6 +29,39 @@ public class TextScoreBonusEffect : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs the show of a judgement for real and puts everything back in the same frame: the
+    /// count-down's rehearsal of the judgement path, so the first hit of a run costs no more than any other.
+    /// </summary>
+    public void Rehearse(Judgement j, string text)
+    {
+        var label = mainText;
+        bool bad = gTextBad != null && gTextBad.ActiveSelf, cool = gTextCool != null && gTextCool.ActiveSelf;
+        bool good = gTextGood != null && gTextGood.ActiveSelf, perfect = gTextPerfect != null && gTextPerfect.ActiveSelf;
+        string content = label != null ? label.Content : "";
+        var color = label != null ? label.Color : default;
+        var scale = label != null ? label.Transform.LocalScale : default;
+        float wasElapsed = elapsed;
+        var wasWord = shownWord;
+        var wasColor = shownColor;
+        PlayEffectByState(j, text);
+        gTextBad?.SetActive(bad);
+        gTextCool?.SetActive(cool);
+        gTextGood?.SetActive(good);
+        gTextPerfect?.SetActive(perfect);
+        if (label != null)
+        {
+            label.Content = content;
+            label.Color = color;
+            label.Transform.LocalScale = scale;
+        }
+        elapsed = wasElapsed;
+        shownWord = wasWord;
+        shownColor = wasColor;
+        // The flash's frames after the hit.
+        RunJudge.Prepare(new Action(OnLateUpdate));
+    }
+
     /// <summary>Seconds of the pop (half size to full), of the hold, and of the fade.</summary>
     const float PopTime = 0.1f, HoldTime = 0.5f, FadeTime = 0.4f;
 

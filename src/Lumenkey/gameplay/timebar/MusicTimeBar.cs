@@ -36,7 +36,7 @@ public class MusicTimeBar : Behaviour
     {
         var mc = RunMusic(out var game);
         if (mc == null || game!.gameState != GameState.PLAYING) return;
-        float t = mc.GetCurrentTimePlay();
+        float t = game.clock.MusicTime;
         float length = mc.songLength > 0 ? mc.songLength : mc.musicPlayer!.GetLength();
         if (txtTimeLeft != null) txtTimeLeft.Content = TimeLeftText(t, length);
         if (txtTime != null) txtTime.Content = TimeText(t);

@@ -21,7 +21,7 @@ public class TimeMusicTrigger : Behaviour
         if (fired) return;
         var game = GameController.THIS;
         if (game == null || game.musicController == null) return;
-        if (game.musicController.GetCurrentTimePlay() > timeTrigger) Fire();
+        if (game.clock.MusicTime > timeTrigger) Fire();
     }
 
     void Fire()

@@ -147,11 +147,7 @@ public class TutorialController : Behaviour
     }
 
     /// <summary>Seconds of one beat of the song (half a second when the tempo is unknown).</summary>
-    static float Beat(GameController gc)
-    {
-        int bpm = gc.musicController != null ? gc.musicController.bpm : 0;
-        return bpm > 0 ? 60f / bpm : 0.5f;
-    }
+    static float Beat(GameController gc) => gc.clock.BeatLength;
 
     /// <summary>
     /// The hand points up at the tap line in the tile's lane; when the tile is already down at the line,

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
 using Lumenkey.Gameplay;
 
 namespace Lumenkey.Tests.Gameplay.Run;
@@ -86,6 +88,61 @@ public class JudgementAndScoreTests
         Assert.Equal(scored, g.score);
         Assert.Equal(health + 1, b.Health.health);
         Assert.Equal(1, g.perfectCount);
+    }
+
+    sealed class Recorder : IJudgementListener
+    {
+        public readonly List<JudgementResult> Results = new();
+        public void OnJudged(in JudgementResult result) => Results.Add(result);
+    }
+
+    [Fact]
+    public void AHitIsJudgedOnceAndItsResultReachesEveryListenerAfterTheCombo()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var heard = new Recorder();
+        g.judge.Subscribe(heard);
+        var box = g.PlaceBox(1f, 1, 0, 1, 1.6f, true, 0, 0, true, "")!;
+        // 1.5 board units above the tap line: good.
+        box.Transform.Position = new Vector3(box.Transform.Position.X, b.TapY + 1.5f, 0);
+        Assert.True(box.touchedBox(0, 0));
+        var r = Assert.Single(heard.Results);
+        Assert.Same(box, r.tile);
+        Assert.Equal(Judgement.GOOD, r.judgement);
+        Assert.Equal(1.5f, r.distance, 3);
+        Assert.Equal(1.5f / g.boxSpeed * 1000f, r.milliseconds, 2);
+        Assert.False(r.isRehearsal);
+        Assert.Equal(Judgement.GOOD, box.judgement);
+        Assert.Equal(0, g.perfectCount);
+    }
+
+    [Fact]
+    public void TheCountDownsRehearsalOfTheJudgementCountsForNothingAndLeavesTheTextAsItWas()
+    {
+        using var b = new RunBoard(RunBoard.Chart(120, (1f, new[] { (0, true, 0f) })));
+        var g = b.Game;
+        var heard = new Recorder();
+        g.judge.Subscribe(heard);
+        // The judgement text of a stage: the four words and the label they share.
+        var shown = new Entity("judgement-text");
+        var text = shown.AddComponent<TextScoreBonusEffect>();
+        text.gTextPerfect = new Entity("perfect", shown.Transform);
+        text.gTextGood = new Entity("good", shown.Transform);
+        text.gTextCool = new Entity("cool", shown.Transform);
+        text.gTextBad = new Entity("bad", shown.Transform);
+        foreach (var w in new[] { text.gTextPerfect, text.gTextGood, text.gTextCool, text.gTextBad }) w.SetActive(false);
+        var label = new Entity("label", shown.Transform, rect: true).AddComponent<Text>();
+        label.Content = "before";
+        text.mainText = label;
+        g.mapData!.textScoreBonusEffect = text;
+        string before = label.Content;
+        g.RehearseJudgement();
+        Assert.True(Assert.Single(heard.Results).isRehearsal);
+        Assert.Equal((0, 0, 0), (g.score, g.perfectCount, g.perfectCombo));
+        Assert.Equal(before, label.Content);
+        Assert.Equal(Vector3.One, label.Transform.LocalScale);
+        Assert.All(new[] { text.gTextPerfect, text.gTextGood, text.gTextCool, text.gTextBad }, w => Assert.False(w != null && w.ActiveSelf));
     }
 
     [Fact]
