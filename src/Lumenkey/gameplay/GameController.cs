@@ -154,6 +154,8 @@ public partial class GameController : Behaviour
         isSetupDone = true;
         if (musicController?.levelData != null) PrepareComboTexts(Math.Min(musicController.levelData.numNote, 4096));
         PrepareTouchEffects();
+        // The tile pools are filled from the chart now, so no tile is made during the song.
+        TilePrewarm.Prewarm(this);
         if (!hasStarted) startGame(1);
     }
 
