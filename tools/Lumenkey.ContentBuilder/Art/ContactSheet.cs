@@ -117,8 +117,11 @@ public static class ContactSheet
         }
     }
 
-    /// <summary>A sprite read back from a built sheet: its image, source rectangle and pivot.</summary>
-    sealed record Cut(SKBitmap Sheet, SKRect Src, float PivotX, float PivotY);
+    /// <summary>
+    /// A sprite read back from a built sheet: its image, source rectangle, pivot, full frame size and
+    /// where a trimmed source sits inside the frame (from its top-left).
+    /// </summary>
+    sealed record Cut(SKBitmap Sheet, SKRect Src, float PivotX, float PivotY, SKSize Frame, SKPoint Trim);
 
     static readonly Dictionary<string, SKBitmap> sheetCache = new();
 
@@ -133,18 +136,20 @@ public static class ContactSheet
         string png = Path.Combine(dir, sheet + ".png");
         if (!sheetCache.TryGetValue(png, out var bmp)) sheetCache[png] = bmp = SKBitmap.Decode(png);
         float x = (float)st.Attribute("x")!, y = (float)st.Attribute("y")!, w = (float)st.Attribute("width")!, h = (float)st.Attribute("height")!;
-        return new Cut(bmp, new SKRect(x, y, x + w, y + h), (float?)st.Attribute("pivotX") ?? 0.5f, (float?)st.Attribute("pivotY") ?? 0.5f);
+        var frame = new SKSize((float?)st.Attribute("frameWidth") ?? w, (float?)st.Attribute("frameHeight") ?? h);
+        var trim = new SKPoint(-((float?)st.Attribute("frameX") ?? 0), -((float?)st.Attribute("frameY") ?? 0));
+        return new Cut(bmp, new SKRect(x, y, x + w, y + h), (float?)st.Attribute("pivotX") ?? 0.5f, (float?)st.Attribute("pivotY") ?? 0.5f, frame, trim);
     }
 
     /// <summary>Draws a sprite at a world position (1 unit = 100 px, y up) on a canvas centred on the origin.</summary>
     static void Put(SKCanvas c, Cut? s, float x, float y, float scaleX = 1, float scaleY = 1, byte alpha = 255)
     {
         if (s == null) return;
-        float w = s.Src.Width * scaleX, h = s.Src.Height * scaleY;
-        float left = x * 100 - s.PivotX * w, top = -y * 100 - (1 - s.PivotY) * h;
+        float w = s.Frame.Width * scaleX, h = s.Frame.Height * scaleY;
+        float left = x * 100 - s.PivotX * w + s.Trim.X * scaleX, top = -y * 100 - (1 - s.PivotY) * h + s.Trim.Y * scaleY;
         using var img = SKImage.FromBitmap(s.Sheet);
         using var p = new SKPaint { Color = new SKColor(255, 255, 255, alpha) };
-        c.DrawImage(img, s.Src, new SKRect(left, top, left + w, top + h), new SKSamplingOptions(SKFilterMode.Linear), p);
+        c.DrawImage(img, s.Src, new SKRect(left, top, left + s.Src.Width * scaleX, top + s.Src.Height * scaleY), new SKSamplingOptions(SKFilterMode.Linear), p);
     }
 
     static SKBitmap? StagePreview(BuildContext ctx, Catalogue.SongEntry song)

@@ -13,8 +13,8 @@ public class MapSelectListLoad : Behaviour
     public const string DefaultMapId = "default-map";
     public const string DefaultMapName = "Default Map";
     public const string Separator = "\n-----------\n";
-    /// <summary>The picture on the default stage's cell: the sky of the stage it uses.</summary>
-    public const string DefaultMapIcon = "maps/week0/bg#sky";
+    /// <summary>The picture on the default stage's cell: the sky of the stage it uses, small (a picture of its own).</summary>
+    public const string DefaultMapIcon = "maps/default-map-icon";
 
     public CharacterSelect? BGSelect;
     public Entity? cellTemplate;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using SkiaSharp;
 using Lumenkey.ContentBuilder.Art.Common;
 using Lumenkey.ContentBuilder.Art.Figures;
 using Lumenkey.ContentBuilder.Art.Notes;
@@ -7,7 +8,9 @@ using Lumenkey.ContentBuilder.Catalogue;
 namespace Lumenkey.ContentBuilder.Art.Stages;
 
 /// <summary>
-/// Stages: a layered background per week ("maps/week&lt;N&gt;/bg": sky, far, near, floor), a template
+/// Stages: a layered background per week ("maps/week&lt;N&gt;/bg": sky, far, near, floor; the other
+/// hours of a stage that changes with the time of day have their own sky, far and floor and share the
+/// near layer), the spotlight of the stage with scripted lights, the default stage's icon, a template
 /// "maps/" + song id per song carrying <c>MapData</c>, "maps/default-map", the story scripts, the map
 /// sequence of one song and the note events of another.
 /// </summary>
@@ -28,6 +31,27 @@ public static class StageBuilder
     public const float FloorY = -1.2f, OpponentX = -1.75f, PlayerX = 1.75f, FigureScale = 1.25f;
 
     public static string Background(int week, int hour = 0) => "maps/week" + week + "/bg" + (hour == 0 ? "" : hour.ToString());
+    /// <summary>The cone of light of the stage with scripted lights, a sheet of its own (no other stage loads it).</summary>
+    public static string Spotlight(int week) => "maps/week" + week + "/spotlight";
+    /// <summary>The picture on the default stage's cell in the stage list: its sky, small.</summary>
+    public const string DefaultMapIcon = "maps/default-map-icon";
+    const int IconSize = 256;
+
+    /// <summary>The sky's height on the stage; its frame reaches half its height above and below.</summary>
+    const float SkyY = 1.5f;
+    /// <summary>
+    /// The stage heights that can come into view. The camera shows 5.33 units above and below the
+    /// middle at every screen shape (the stage is scaled with the camera), and the focus on a figure
+    /// moves the stage down by its face height (0.8 at most); the floor hides what lies below its lit edge.
+    /// Only this band of the sky goes on the sheet.
+    /// </summary>
+    const float ShownTop = 7f, ShownBottom = FloorY - 0.2f;
+
+    static SKRectI SkyShown()
+    {
+        float top = SkyY + StagePainter.SkyH / 200f;
+        return new SKRectI(0, (int)MathF.Round((top - ShownTop) * 100), StagePainter.SkyW, (int)MathF.Round((top - ShownBottom) * 100));
+    }
     public static string MapPath(string id) => "maps/" + id;
 
     static string NoteThemeFor(int week) => week switch { 3 or 8 => "note-ember", 5 or 7 => "note-frost", _ => CatalogueData.DefaultNoteTheme };
@@ -35,23 +59,47 @@ public static class StageBuilder
     public static void BuildBackground(string root, int week, int hour = 0)
     {
         var look = StagePainter.AtHour(StagePainter.For(week), hour);
-        var sheet = new SheetBuilder();
-        sheet.Add("sky", StagePainter.SkyW, StagePainter.SkyH, c => StagePainter.DrawSky(c, look));
-        sheet.Add("far", StagePainter.LayerW, StagePainter.FarH, c => StagePainter.DrawFar(c, look), 0.5f, 0);
-        sheet.Add("near", StagePainter.LayerW, StagePainter.NearH, c => StagePainter.DrawNear(c, look), 0.5f, 0);
-        sheet.Add("floor", StagePainter.LayerW, StagePainter.FloorH, c => StagePainter.DrawFloor(c, look), 0.5f, 1);
-        sheet.Add("spotlight", 420, 520, c => StagePainter.DrawSpotlight(c, look), 0.5f, 0);
+        // The layers are as wide as the sheet, so they stack; each keeps only its drawn pixels.
+        var sheet = new SheetBuilder { MaxWidth = StagePainter.LayerW + 4 };
+        sheet.AddTrimmed("sky", StagePainter.SkyW, StagePainter.SkyH, c => StagePainter.DrawSky(c, look), 0.5f, 0.5f, SkyShown());
+        sheet.AddTrimmed("far", StagePainter.LayerW, StagePainter.FarH, c => StagePainter.DrawFar(c, look), 0.5f, 0);
+        // The near layer does not change with the hour: the other hours use the one of hour 0.
+        if (hour == 0) sheet.AddTrimmed("near", StagePainter.LayerW, StagePainter.NearH, c => StagePainter.DrawNear(c, look), 0.5f, 0);
+        sheet.AddTrimmed("floor", StagePainter.LayerW, StagePainter.FloorH, c => StagePainter.DrawFloor(c, look), 0.5f, 1);
         sheet.Write(root, Background(week, hour));
+    }
+
+    public static void BuildSpotlight(string root, int week)
+    {
+        var look = StagePainter.For(week);
+        var sheet = new SheetBuilder();
+        sheet.AddTrimmed("spotlight", StagePainter.SpotlightW, StagePainter.SpotlightH, c => StagePainter.DrawSpotlight(c, look), 0.5f, 0);
+        sheet.Write(root, Spotlight(week));
+    }
+
+    /// <summary>The default stage's sky, whole and small, for its cell in the stage list.</summary>
+    public static void BuildDefaultMapIcon(string root)
+    {
+        var look = StagePainter.For(0);
+        Png.Write(root, DefaultMapIcon, IconSize, IconSize, c =>
+        {
+            c.Scale((float)IconSize / StagePainter.SkyW, (float)IconSize / StagePainter.SkyH);
+            StagePainter.DrawSky(c, look);
+        });
     }
 
     static JsonObject Renderer(string sprite, int order) =>
         new() { ["Sprite"] = Tpl.Asset(sprite), ["SortingOrder"] = order, ["Color"] = "#FFFFFFFF" };
 
-    static Node BackgroundNode(string bg) => new Node("Background")
-        .Child(new Node("Sky").At(0, 1.5f, 4).With("SpriteRenderer", Renderer(bg + "#sky", -100)))
-        .Child(new Node("Far").At(0, FloorY - 0.15f, 3).With("SpriteRenderer", Renderer(bg + "#far", -90)))
-        .Child(new Node("Near").At(0, FloorY - 0.1f, 2).With("SpriteRenderer", Renderer(bg + "#near", -80)))
-        .Child(new Node("Floor").At(0, FloorY, 1).With("SpriteRenderer", Renderer(bg + "#floor", -70)));
+    static Node BackgroundNode(int week, int hour)
+    {
+        string bg = Background(week, hour);
+        return new Node("Background")
+            .Child(new Node("Sky").At(0, SkyY, 4).With("SpriteRenderer", Renderer(bg + "#sky", -100)))
+            .Child(new Node("Far").At(0, FloorY - 0.15f, 3).With("SpriteRenderer", Renderer(bg + "#far", -90)))
+            .Child(new Node("Near").At(0, FloorY - 0.1f, 2).With("SpriteRenderer", Renderer(Background(week) + "#near", -80)))
+            .Child(new Node("Floor").At(0, FloorY, 1).With("SpriteRenderer", Renderer(bg + "#floor", -70)));
+    }
 
     static Node Figure(string id, string nodeName, float x, float y, float scale, int order)
     {
@@ -93,7 +141,7 @@ public static class StageBuilder
     }
 
     /// <summary>A whole stage: background, figures, tap line and tiles of its theme, judgement texts.</summary>
-    public static Node Stage(string name, int week, string bg, string player, string opponent, string companion, SongEntry? song, bool withTheme = true)
+    public static Node Stage(string name, int week, int hour, string player, string opponent, string companion, SongEntry? song, bool withTheme = true)
     {
         string theme = NoteThemeFor(week);
         var t = NoteThemes.Get(theme);
@@ -129,7 +177,7 @@ public static class StageBuilder
             if (song.HasVocal) map["musicVoice"] = Tpl.Asset($"MusicData/{song.FileId}_Voices");
         }
         var root = new Node(name).With("MapData", map);
-        root.Child(BackgroundNode(bg));
+        root.Child(BackgroundNode(week, hour));
         root.Embed(Figure(companion, "Companion", 0, FloorY + 0.6f, 0.85f, -5));
         root.Embed(Figure(opponent, "OpPlayer", OpponentX, FloorY, FigureScale, 1));
         root.Embed(Figure(player, "Player", PlayerX, FloorY, FigureScale, 2));
@@ -144,7 +192,7 @@ public static class StageBuilder
     public static void BuildSong(BuildContext ctx, SongEntry song)
     {
         string root = ctx.RootFor(song);
-        var stage = Stage(song.Id, song.Week, Background(song.Week), song.Player, song.Opponent, song.Companion, song);
+        var stage = Stage(song.Id, song.Week, 0, song.Player, song.Opponent, song.Companion, song);
         var map = stage.Components[0].fields;
         if (song.Id == SequenceSong)
         {
@@ -155,13 +203,13 @@ public static class StageBuilder
                 ["mapPoolSize"] = 5,
             });
             foreach (var (_, mapId, hour) in Sequence)
-                Tpl.WriteTemplate(root, MapPath(mapId), Stage(mapId, song.Week, Background(song.Week, hour), song.Player, song.Opponent, song.Companion, null));
+                Tpl.WriteTemplate(root, MapPath(mapId), Stage(mapId, song.Week, hour, song.Player, song.Opponent, song.Companion, null));
         }
         if (song.Id == EventSong)
         {
             // Scripted lights: the stage's own data chart switches a spotlight on at the opponent's up notes
             // and off at their down notes; an opponent's hit on the right lane lights it too.
-            stage.Child(new Node("Spotlight").Inactive().At(0, FloorY).With("SpriteRenderer", Renderer(Background(song.Week) + "#spotlight", -60)));
+            stage.Child(new Node("Spotlight").Inactive().At(0, FloorY).With("SpriteRenderer", Renderer(Spotlight(song.Week) + "#spotlight", -60)));
             stage.With("DataEventHandler", new JsonObject
             {
                 ["asset"] = Tpl.Asset("Level/" + song.FileId),
@@ -202,11 +250,13 @@ public static class StageBuilder
             jobs.Add(() => BuildBackground(root, week));
             if (g.Any(s => s.Id == SequenceSong))
                 foreach (var (_, _, hour) in Sequence) if (hour != 0) { int h = hour; jobs.Add(() => BuildBackground(root, week, h)); }
+            if (g.Any(s => s.Id == EventSong)) jobs.Add(() => BuildSpotlight(root, week));
             jobs.Add(() => File.WriteAllText(BuildContext.FileIn(root, MapPath(first.Id + "Dialogue") + ".txt"), Dialogues.ScriptFor(week)));
             foreach (var s in g) { var song = s; jobs.Add(() => BuildSong(ctx, song)); }
         }
         jobs.Add(() => Tpl.WriteTemplate(ctx.OutDir, MapPath(DefaultMap),
-            Stage(DefaultMap, 0, Background(0), CatalogueData.DefaultHero, CatalogueData.DefaultOpponent, CatalogueData.DefaultCompanion, null)));
+            Stage(DefaultMap, 0, 0, CatalogueData.DefaultHero, CatalogueData.DefaultOpponent, CatalogueData.DefaultCompanion, null)));
+        jobs.Add(() => BuildDefaultMapIcon(ctx.OutDir));
         jobs.Add(() =>
         {
             foreach (var (name, text) in Dialogues.Tutorial)

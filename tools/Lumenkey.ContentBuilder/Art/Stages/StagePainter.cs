@@ -16,7 +16,7 @@ public sealed record StageLook(int Week, string Name, uint SkyTop, uint SkyBotto
 /// <summary>Draws the four layers of a stage background.</summary>
 public static class StagePainter
 {
-    public const int SkyW = 1300, SkyH = 1300, LayerW = 1300, FarH = 520, NearH = 520, FloorH = 460;
+    public const int SkyW = 1300, SkyH = 1300, LayerW = 1300, FarH = 520, NearH = 520, FloorH = 460, SpotlightW = 420, SpotlightH = 520;
 
     public static readonly IReadOnlyList<StageLook> Looks =
     [
