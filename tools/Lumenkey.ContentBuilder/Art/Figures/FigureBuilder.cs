@@ -91,7 +91,8 @@ public static class FigureBuilder
     {
         var sheet = new SheetBuilder();
         foreach (var (name, pose) in Poses(s))
-            sheet.Add(name, FigurePainter.FrameW, FigurePainter.FrameH, c => FigurePainter.DrawFigure(c, s, pose), 0.5f, 8f / FigurePainter.FrameH);
+            // Each pose keeps only its drawn pixels; the atlas keeps its place in the whole frame.
+            sheet.AddTrimmed(name, FigurePainter.FrameW, FigurePainter.FrameH, c => FigurePainter.DrawFigure(c, s, pose), 0.5f, 8f / FigurePainter.FrameH);
         sheet.Add("portrait", PortraitSize, PortraitSize, c => DrawPortrait(c, s, false));
         sheet.Add("portrait-talk", PortraitSize, PortraitSize, c => DrawPortrait(c, s, true));
         sheet.Write(root, Sheet(s.Id));
