@@ -152,10 +152,6 @@ public partial class GameController : Behaviour
     public void OnStageSetupDone()
     {
         isSetupDone = true;
-        if (musicController?.levelData != null) PrepareComboTexts(Math.Min(musicController.levelData.numNote, 4096));
-        PrepareTouchEffects();
-        // The tile pools are filled from the chart now, so no tile is made during the song.
-        TilePrewarm.Prewarm(this);
         if (!hasStarted) startGame(1);
     }
 

@@ -9,6 +9,9 @@ namespace Lumenkey.Gameplay;
 /// <summary>
 /// The stage set-up of a run: the song's (or the chosen) stage, the chosen figures and note theme, the
 /// tap line, the beat listeners, the health bar, and the fit of the camera and the board to the screen.
+/// The set-up spans a few frames (each costly step in a frame of its own: the stage, the chart and the
+/// audio, the figures, the note theme, the combo texts, the touch effects, the tiles), all of them
+/// while the loading overlay still covers the screen, so that no frame of it runs over its budget.
 /// </summary>
 public sealed class RunStage
 {
@@ -87,6 +90,8 @@ public sealed class RunStage
             gc.FailStart();
             yield break;
         }
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 3. A map sequence loader preloads its stages first (a time limit keeps this from hanging).
         if (gc.mapData.allModLoader is IMapSequenceLoader loader)
@@ -113,6 +118,8 @@ public sealed class RunStage
         gc.focusInterval = bpm > 0 ? GameConfig.NUMBER_BEAT_COUNTDOWN * 60f / bpm : 0f;
         Log.Info(string.Format(" time change focus num {0} + bpm {1} ", GameConfig.NUMBER_BEAT_COUNTDOWN, bpm));
         gc.resetGame();
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 8. The player's figure.
         if (!GameController.ChoiceCounts(playerChoice, "default-hero") || !gc.mapData.isAllowChangeCharacter)
@@ -169,6 +176,8 @@ public sealed class RunStage
             if (level.isSwapCharacter && song.IsSwapCharacterUnlocked()) gc.mapData.SwapCharacter();
             else level.isSwapCharacter = false;
         }
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 12. Note theme and tap line.
         bool themed = false;
@@ -246,6 +255,17 @@ public sealed class RunStage
 
         // 19. Speed.
         gc.resetSpeed();
+
+        // 20. Made ahead, so that the run makes nothing: the combo texts, the touch effects, the tiles.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        if (gc.musicController?.levelData != null) GameController.PrepareComboTexts(Math.Min(gc.musicController.levelData.numNote, 4096));
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        gc.effects.PrepareTouchEffects();
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        TilePrewarm.Prewarm(gc);
 
         gc.OnStageSetupDone();
     }
