@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
+using Lumenkey.Core;
 
 namespace Lumenkey;
 

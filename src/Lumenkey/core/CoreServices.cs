@@ -1,3 +1,7 @@
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 namespace Lumenkey.Core;
 
 /// <summary>

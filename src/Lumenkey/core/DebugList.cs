@@ -1,4 +1,6 @@
 using Lumenkey.Engine;
+using Lumenkey.Gameplay;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Core;
 

@@ -1,4 +1,6 @@
 using Lumenkey.Engine;
+using Lumenkey.Menus;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Core;
 

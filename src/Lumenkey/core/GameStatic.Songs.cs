@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Lumenkey.Engine;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Core;
 

@@ -1,4 +1,7 @@
 using Lumenkey.Engine;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Core;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.Core;
 

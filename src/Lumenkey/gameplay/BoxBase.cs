@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
-using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,3 +1,4 @@
+using Lumenkey.Core;
 namespace Lumenkey.Gameplay;
 
 // Judgement of hits, the perfect combo, the run's score and its accuracy: the judge decides, and the

@@ -1,8 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Lumenkey.Engine;
-using Lumenkey.Engine.Animation;
-using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

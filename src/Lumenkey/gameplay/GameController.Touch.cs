@@ -1,6 +1,5 @@
 using System.Numerics;
-using Lumenkey.Engine;
-using Lumenkey.Engine.Input;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

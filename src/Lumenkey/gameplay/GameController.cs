@@ -4,6 +4,7 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Services;
 
 namespace Lumenkey.Gameplay;
 

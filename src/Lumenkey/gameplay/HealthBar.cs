@@ -3,6 +3,7 @@ using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -3,6 +3,7 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
 using InputState = Lumenkey.Engine.Input.Input;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Gameplay;
 

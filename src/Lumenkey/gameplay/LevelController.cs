@@ -1,6 +1,10 @@
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Audio;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Gameplay;
 

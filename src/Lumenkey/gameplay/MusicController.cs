@@ -1,4 +1,6 @@
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

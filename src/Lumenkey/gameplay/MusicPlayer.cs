@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Audio;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,4 +1,7 @@
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,4 +1,4 @@
-using Lumenkey.Engine;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -2,6 +2,10 @@ using System.Collections;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Audio;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Gameplay;
 

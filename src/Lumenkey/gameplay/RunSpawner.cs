@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumenkey.Engine;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
-using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

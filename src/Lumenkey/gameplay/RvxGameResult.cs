@@ -1,6 +1,9 @@
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Gameplay;
 

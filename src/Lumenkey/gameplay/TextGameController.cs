@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,6 +1,7 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

@@ -1,5 +1,6 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

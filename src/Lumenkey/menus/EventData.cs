@@ -1,4 +1,6 @@
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Menus;
 

@@ -1,5 +1,8 @@
 using System.Collections;
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.Menus;
 

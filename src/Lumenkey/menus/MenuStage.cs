@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lumenkey.Engine;
-using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Menus;
 

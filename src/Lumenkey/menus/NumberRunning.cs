@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

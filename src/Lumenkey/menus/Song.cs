@@ -1,5 +1,7 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Menus;
 

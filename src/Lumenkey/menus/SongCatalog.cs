@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Lumenkey.Engine;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Menus;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using System.Reflection.Metadata;
 using System.Text;
 
 namespace Lumenkey.Platform;

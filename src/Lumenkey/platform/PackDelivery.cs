@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Platform;
 

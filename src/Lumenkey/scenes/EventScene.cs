@@ -2,6 +2,9 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
-using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
-using Lumenkey.Engine.UI;
 using Lumenkey.Testing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -1,4 +1,6 @@
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Platform;
 
 namespace Lumenkey.SceneBuilders;
 

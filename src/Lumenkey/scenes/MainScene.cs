@@ -2,6 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.SceneBuilders;
 

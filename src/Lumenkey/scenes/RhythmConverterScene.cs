@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lumenkey.Engine;
-using Lumenkey.Engine.Drawing;
-using Lumenkey.Engine.UI;
 using Lumenkey.Platform.Analysis;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.SceneBuilders;
 

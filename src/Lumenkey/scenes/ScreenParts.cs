@@ -1,6 +1,7 @@
-using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
 
 namespace Lumenkey.SceneBuilders;
 

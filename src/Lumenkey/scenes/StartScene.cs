@@ -1,7 +1,11 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Audio;
-using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Lumenkey.Engine;
-using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.SceneBuilders;
 

@@ -6,6 +6,7 @@ using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Particles;
 using Lumenkey.Engine.UI;
 using EngineColor = Lumenkey.Engine.Color;
+using Lumenkey.Core;
 
 namespace Lumenkey.SceneBuilders;
 

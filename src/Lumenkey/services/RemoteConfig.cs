@@ -1,5 +1,8 @@
 using System.Globalization;
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Testing;
 

@@ -5,6 +5,9 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Testing;
 

@@ -1,4 +1,5 @@
 using Lumenkey.Engine;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

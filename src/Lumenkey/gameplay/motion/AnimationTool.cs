@@ -1,6 +1,7 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Audio;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

@@ -3,6 +3,7 @@ using Lumenkey.Engine.Animation;
 using Lumenkey.Engine.Audio;
 using Lumenkey.Engine.Physics;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
 
 namespace Lumenkey.Gameplay;
 

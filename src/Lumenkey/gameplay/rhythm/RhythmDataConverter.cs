@@ -6,6 +6,10 @@ using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Input;
 using Lumenkey.Engine.UI;
 using Lumenkey.Platform.Analysis;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Gameplay;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Services;
 
 namespace Lumenkey.Gameplay;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Gameplay;
 

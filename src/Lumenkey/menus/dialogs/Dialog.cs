@@ -7,6 +7,7 @@ using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
 using Lumenkey.Engine.UI;
 using Lumenkey.Gameplay;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

@@ -4,6 +4,8 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Menus;
 

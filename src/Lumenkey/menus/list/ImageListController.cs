@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Services;
 
 namespace Lumenkey.Menus;
 

@@ -4,6 +4,9 @@ using System.Text;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.Menus;
 

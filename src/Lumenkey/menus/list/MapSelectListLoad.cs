@@ -1,6 +1,8 @@
 using System.Collections;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.Menus;
 

@@ -3,6 +3,10 @@ using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Menus;
 

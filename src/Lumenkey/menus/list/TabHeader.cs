@@ -1,5 +1,6 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
 
 namespace Lumenkey.Menus;
 

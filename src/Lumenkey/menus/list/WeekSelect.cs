@@ -1,7 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
 
 namespace Lumenkey.Menus;
 

@@ -4,6 +4,10 @@ using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.Tweening;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Menus;
 

@@ -2,6 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Services;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Menus;
 

@@ -1,5 +1,8 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

@@ -1,3 +1,4 @@
+using Lumenkey.Core;
 namespace Lumenkey.Services;
 
 /// <summary>Forgets the static records of ads, banners and the backend client (tests that start a new run).</summary>

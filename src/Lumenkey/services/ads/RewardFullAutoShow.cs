@@ -1,5 +1,7 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
 
 namespace Lumenkey.Services;
 

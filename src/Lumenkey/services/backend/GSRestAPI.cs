@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Lumenkey.Engine;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

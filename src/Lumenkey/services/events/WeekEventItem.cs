@@ -1,6 +1,9 @@
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
 using Lumenkey.Engine.UI;
+using Lumenkey.Core;
+using Lumenkey.Menus;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Services;
 

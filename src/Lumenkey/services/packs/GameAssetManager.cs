@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Core;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

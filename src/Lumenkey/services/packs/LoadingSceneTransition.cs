@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Lumenkey.Engine;
 using Lumenkey.Engine.Drawing;
+using Lumenkey.Platform;
 
 namespace Lumenkey.Services;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Services;
 

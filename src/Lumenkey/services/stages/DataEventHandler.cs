@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumenkey.Engine;
+using Lumenkey.Core;
+using Lumenkey.Gameplay;
 
 namespace Lumenkey.Services;
 
