@@ -12,7 +12,7 @@ namespace Lumenkey.Gameplay;
 /// The stage set-up of a run: the song's (or the chosen) stage, the chosen figures and note theme, the
 /// tap line, the beat listeners, the health bar, and the fit of the camera and the board to the screen.
 /// The set-up spans a few frames (each costly step in a frame of its own: the stage, the chart and the
-/// audio, the figures, the note theme, the combo texts, the touch effects, the tiles), all of them
+/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles), all of them
 /// while the loading overlay still covers the screen, so that no frame of it runs over its budget.
 /// </summary>
 public sealed class RunStage
@@ -137,6 +137,9 @@ public sealed class RunStage
             if (chosen != null) gc.mapData.myPlayer = ReplaceCharacter(chosen, gc.mapData.myPlayer);
         }
         SetShown(gc.mapData.myPlayer, true);
+        // Each figure is drawn first in a frame of its own.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 9. The companion.
         if (GameController.ChoiceCounts(companionChoice, "default-companion") && gc.mapData.companionPlayer != null && gc.mapData.isAllowChangeCharacter)
@@ -150,6 +153,8 @@ public sealed class RunStage
             gc.mapData.companionPlayer = ReplaceCharacter(SongStageData.companionPlayer!, gc.mapData.companionPlayer);
         }
         SetShown(gc.mapData.companionPlayer, true);
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 10. The opponent (a choice that acts once).
         if (GameController.ChoiceCounts(opChoice, "default-op") && gc.mapData.isAllowChangeCharacter)
