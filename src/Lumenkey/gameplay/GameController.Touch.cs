@@ -19,7 +19,7 @@ public partial class GameController
     void UpdateTouches() => touch.UpdateTouches();
 
     /// <summary>Ends the touch of every held tile and forgets them.</summary>
-    void ReleaseHeldBoxes() => touch.ReleaseHeldBoxes();
+    internal void ReleaseHeldBoxes() => touch.ReleaseHeldBoxes();
 
     /// <summary>Tells the listeners of <see cref="onTouchBox"/> of a hit.</summary>
     internal void RaiseTouchBox(BoxBase box) => onTouchBox?.Invoke(box);
