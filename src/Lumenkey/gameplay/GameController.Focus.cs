@@ -35,7 +35,6 @@ public partial class GameController
     /// <summary>A touch effect at a perfect hit.</summary>
     public void addTouchEffect(Vector3 position, int animIndex) => effects.addTouchEffect(position, animIndex);
 
-    internal void PrepareTouchEffects() => effects.PrepareTouchEffects();
     void RehearseTouchEffect() => effects.RehearseTouchEffect();
     FrameAnimation? LaneAnim(int lane) => effects.LaneAnim(lane);
     void AdvanceLaneDips(float dt) => effects.AdvanceLaneDips(dt);

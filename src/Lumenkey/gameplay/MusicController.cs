@@ -216,6 +216,9 @@ public class MusicController : BPMTick
 
     protected override void OnUpdate()
     {
+        // The chart, and with it the tempo, is read during the stage set-up's frames (which then hands
+        // this clock its game controller): no beat and no warning before it.
+        if (bpm <= 0 && (gameController == null || !gameController.isSetupDone)) return;
         if (!HasTempo()) return;
         float beat = 60f / bpm;
         float musicTime = GetCurrentTimePlay();

@@ -77,11 +77,6 @@ public sealed class RunFlow
     public void OnStageSetupDone()
     {
         isSetupDone = true;
-        var music = gc.musicController;
-        if (music?.levelData != null) GameController.PrepareComboTexts(Math.Min(music.levelData.numNote, 4096));
-        gc.PrepareTouchEffects();
-        // The tile pools are filled from the chart now, so no tile is made during the song.
-        TilePrewarm.Prewarm(gc);
         if (!hasStarted) StartGame(1);
     }
 

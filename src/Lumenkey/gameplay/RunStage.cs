@@ -11,6 +11,9 @@ namespace Lumenkey.Gameplay;
 /// <summary>
 /// The stage set-up of a run: the song's (or the chosen) stage, the chosen figures and note theme, the
 /// tap line, the beat listeners, the health bar, and the fit of the camera and the board to the screen.
+/// The set-up spans a few frames (each costly step in a frame of its own: the stage, the chart and the
+/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles), all of them
+/// while the loading overlay still covers the screen, so that no frame of it runs over its budget.
 /// </summary>
 public sealed class RunStage
 {
@@ -89,6 +92,8 @@ public sealed class RunStage
             gc.FailStart();
             yield break;
         }
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 3. A map sequence loader preloads its stages first (a time limit keeps this from hanging).
         if (gc.mapData.allModLoader is IMapSequenceLoader loader)
@@ -115,6 +120,8 @@ public sealed class RunStage
         gc.focusInterval = bpm > 0 ? GameConfig.NUMBER_BEAT_COUNTDOWN * 60f / bpm : 0f;
         Log.Info(string.Format(" time change focus num {0} + bpm {1} ", GameConfig.NUMBER_BEAT_COUNTDOWN, bpm));
         gc.resetGame();
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 8. The player's figure.
         if (!GameController.ChoiceCounts(playerChoice, "default-hero") || !gc.mapData.isAllowChangeCharacter)
@@ -130,6 +137,9 @@ public sealed class RunStage
             if (chosen != null) gc.mapData.myPlayer = ReplaceCharacter(chosen, gc.mapData.myPlayer);
         }
         SetShown(gc.mapData.myPlayer, true);
+        // Each figure is drawn first in a frame of its own.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 9. The companion.
         if (GameController.ChoiceCounts(companionChoice, "default-companion") && gc.mapData.companionPlayer != null && gc.mapData.isAllowChangeCharacter)
@@ -143,6 +153,8 @@ public sealed class RunStage
             gc.mapData.companionPlayer = ReplaceCharacter(SongStageData.companionPlayer!, gc.mapData.companionPlayer);
         }
         SetShown(gc.mapData.companionPlayer, true);
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 10. The opponent (a choice that acts once).
         if (GameController.ChoiceCounts(opChoice, "default-op") && gc.mapData.isAllowChangeCharacter)
@@ -171,6 +183,8 @@ public sealed class RunStage
             if (level.isSwapCharacter && song.IsSwapCharacterUnlocked()) gc.mapData.SwapCharacter();
             else level.isSwapCharacter = false;
         }
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // 12. Note theme and tap line.
         bool themed = false;
@@ -248,6 +262,17 @@ public sealed class RunStage
 
         // 19. Speed.
         gc.resetSpeed();
+
+        // 20. Made ahead, so that the run makes nothing: the combo texts, the touch effects, the tiles.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        if (gc.musicController?.levelData != null) GameController.PrepareComboTexts(Math.Min(gc.musicController.levelData.numNote, 4096));
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        gc.effects.PrepareTouchEffects();
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+        TilePrewarm.Prewarm(gc);
 
         gc.OnStageSetupDone();
     }

@@ -74,11 +74,18 @@ internal sealed class RunBoard : IDisposable
         if (start) SetUp();
     }
 
-    /// <summary>The run's stage set-up, as the game scene starts it (for a song of the catalogue, or a stand-in).</summary>
+    /// <summary>
+    /// The run's stage set-up, as the game scene starts it (for a song of the catalogue, or a stand-in),
+    /// stepped through the frames it spans until the run can start (or the start is given up).
+    /// </summary>
     public void SetUp(Song? song = null)
     {
         Game.StartStageSetup(song ?? new Song { id = "test-song", fileId = "test-song", hasVocal = false });
+        StepUntil(() => Game.isSetupDone || Game.isLeavingRun, SetUpSeconds);
     }
+
+    /// <summary>The most a stage set-up may take on the manual clock (it spans a handful of frames).</summary>
+    const float SetUpSeconds = 1f;
 
     public void Step(int frames = 1) => Engine.StepFrames(frames, Dt);
 
