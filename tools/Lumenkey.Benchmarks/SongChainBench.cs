@@ -38,6 +38,8 @@ static class SongChainBench
             clock.For(1.0);
             var level = LevelController.ins ?? throw new InvalidOperationException("no level controller");
             var ids = PickSongs(level);
+            if (Environment.GetEnvironmentVariable("LK_BENCH_TEXTURES") == "1")
+                Console.Error.WriteLine($"    Home at first, {Mb(Rss())}: " + Held());
             Console.WriteLine($"songs in the window ({Window.GameBuild}): {ids.Count} different songs in a row, from Home to the first judgement and 2 s more, then back to Home");
             long afterFirst = 0;
             var settled = new List<long>();
@@ -64,6 +66,9 @@ static class SongChainBench
                     typical = clock.MedianOver(1.0);
                 }
                 clock.For(2.0);
+                if (Environment.GetEnvironmentVariable("LK_BENCH_TEXTURES") == "1")
+                    Console.Error.WriteLine($"      in the run, {Mb(Rss())}, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB: " + Held());
+                game = null; // Home is measured without the old run held from here
                 Scenes.Load("Home");
                 clock.Until(() => Scenes.ActiveName == "Home", 5);
                 clock.For(1.5);
@@ -71,8 +76,11 @@ static class SongChainBench
                 settled.Add(rss);
                 if (i == 0) afterFirst = rss;
                 var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
+                if (Environment.GetEnvironmentVariable("LK_BENCH_TEXTURES") == "1")
+                    Console.Error.WriteLine("      on the GPU: " + Held());
                 Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
+            if (double.TryParse(Environment.GetEnvironmentVariable("LK_BENCH_HOLD"), out var hold)) { Console.Error.WriteLine($"HOLD pid {Environment.ProcessId}"); clock.For(hold); } // SCRATCH
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();
             double figures = clock.WorstOver(2.0);
@@ -94,6 +102,9 @@ static class SongChainBench
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The textures holding memory now (those still waiting for their upload marked).</summary>
+    static string Held() => string.Join(", ", Lumenkey.Engine.Drawing.Texture.Held().Select(t => $"{t.name} {t.width}x{t.height}{(t.uploaded ? "" : " (decoded, not drawn yet)")}"));
 
     const string CharacterSelectSceneName = "CharacterSelect";
 

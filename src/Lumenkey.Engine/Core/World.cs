@@ -325,6 +325,14 @@ internal static class World
             x._objDestroyed = true;
             x._activeInHierarchy = false;
         }
+        // A destroyed object lets go of its place in the tree: a reference kept to it by mistake (a
+        // pool of a kept service, a list of a driver) then holds that object alone, and not the
+        // whole scene it was part of, with every picture of it.
+        foreach (var x in all)
+        {
+            x.Transform._parent = null;
+            x.Transform._children.Clear();
+        }
     }
 
     internal static void DestroyComponent(Component c)

@@ -142,6 +142,19 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// The textures with memory of their own now, by name and size: on the GPU, or decoded and
+    /// waiting for their upload (for the memory figures of the benchmarks).
+    /// </summary>
+    public static List<(string name, int width, int height, bool uploaded)> Held()
+    {
+        var list = new List<(string, int, int, bool)>();
+        lock (Slots)
+            foreach (var s in Slots)
+                if (s.Uploaded || s.Decode is { IsCompletedSuccessfully: true, Result: not null }) list.Add((s.Name, s.Width, s.Height, s.Uploaded));
+        return list;
+    }
+
     /// <summary>GPU textures freed so far (their texture object was no longer used).</summary>
     public static int FreedCount { get; private set; }
 

@@ -10,6 +10,8 @@ namespace Lumenkey.Menus;
 public interface ToastCache
 {
     void backToCache(Entity toast);
+    /// <summary>The toast was destroyed with its screen before it finished: it is no longer one of the cache's.</summary>
+    void forget(Entity toast);
 }
 
 /// <summary>The long-lived service that shows short notices; toasts come from one pool.</summary>
@@ -57,6 +59,8 @@ public class ToastManager : Singleton<ToastManager>, ToastCache
         => showToast(text, false, onComplete);
 
     public void backToCache(Entity toast) => toastPool.Release(toast);
+
+    public void forget(Entity toast) => toastPool.Forget(toast);
 
     /// <summary>A notice raised where no holder was; the next holder shows it.</summary>
     static string? pendingText;
@@ -149,6 +153,14 @@ public class Toast : Behaviour
         float h = Math.Max(size.Y, 0) + 10f;
         if (labelRect != null && !label.Wrap) labelRect.SizeDelta = new Vector2(size.X, size.Y);
         rectTransform.SizeDelta = new Vector2(w, h);
+    }
+
+    // A toast is drawn under its screen's holder and goes with that screen.
+    protected override void OnDestroyed()
+    {
+        cache?.forget(Entity);
+        cache = null;
+        onComplete = null;
     }
 
     public void OnComplete()

@@ -41,7 +41,14 @@ public class AutoPlayDriver : Behaviour
     protected override void OnUpdate()
     {
         var game = GameController.THIS;
-        if (game == null) return;
+        // The driver outlives the run: it keeps no tile of it (a tile holds the whole run's scene).
+        if (game == null) { Array.Clear(holding); return; }
+        Drive(game);
+        tiles.Clear();
+    }
+
+    void Drive(GameController game)
+    {
         if (!resultSeen && game.gameUI?.gGameResult != null && game.gameUI.gGameResult.ActiveInHierarchy)
         {
             resultSeen = true;
