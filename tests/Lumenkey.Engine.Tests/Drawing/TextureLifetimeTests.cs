@@ -66,6 +66,39 @@ public class TextureLifetimeTests : InterfaceTestBase
         Assert.Equal(new Vector2Size(32, 48), new Vector2Size(again.Texture.Width, again.Texture.Height));
     }
 
+    /// <summary>What a kept service keeps by mistake: one object deep in the old scene.</summary>
+    sealed class Keeper : Behaviour { public Entity? Stale; }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference StageWithAStaleReference(Keeper keeper)
+    {
+        Scenes.LoadNow("Stage");
+        var root = new Entity("screen");
+        new Entity("bg", root.Transform).AddComponent<SpriteRenderer>().Sprite = Assets.Load<Sprite>("maps/week1/bg");
+        keeper.Stale = new Entity("toast", new Entity("holder", root.Transform).Transform);
+        return new WeakReference(Entity.Find("bg")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture);
+    }
+
+    [Fact]
+    public void A_kept_reference_to_one_destroyed_object_does_not_hold_the_rest_of_its_scene()
+    {
+        WritePng("maps/week1/bg", 32, 48);
+        Scenes.Register("Stage", () => { });
+        Scenes.Register("Menu", () => new Entity("menu"));
+        var kept = new Entity("service");
+        kept.KeepAcrossScenes();
+        var keeper = kept.AddComponent<Keeper>();
+
+        var stage = StageWithAStaleReference(keeper);
+        Scenes.LoadNow("Menu");
+        Engine.StepFrames(2);
+        CollectEverything();
+
+        Assert.False(keeper.Stale!, "the stale object should read as destroyed");
+        Assert.False(stage.IsAlive, "the old scene's picture is held through a destroyed object's parent");
+        Assert.Null(keeper.Stale!.Transform.Parent);
+    }
+
     readonly record struct Vector2Size(int W, int H);
 
     /// <summary>A 24-bit BMP of w x h pixels, all one colour (rows bottom-up, padded to 4 bytes).</summary>
