@@ -40,6 +40,13 @@ public sealed class DrawingSystem : EngineSystem
     // full collection costs a millisecond or two of a loading frame.
     public override void OnSceneUnloading() => _sinceLoad = 0;
 
+    /// <summary>
+    /// Something big of the scene was destroyed without a scene load (a stage taken off mid-song):
+    /// the same collections as after a load let its pictures go. Steady frames make no garbage, so
+    /// without them nothing would run the collector until the next scene.
+    /// </summary>
+    public void ReleaseUnusedSoon() => _sinceLoad = 0;
+
     void CollectAfterSceneLoad()
     {
         if (_sinceLoad < 0) return;

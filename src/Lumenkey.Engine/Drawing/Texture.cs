@@ -84,7 +84,14 @@ public sealed class Texture
         byte[]? png = _png;
         Color[]? pixels = _pixels;
         int w = Width, h = Height;
-        slot.Decode = Task.Run(() => png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!));
+        slot.Decode = Task.Run(async () =>
+        {
+            // One picture at a time: a scene's pictures all start decoding as it loads, and each
+            // decode briefly holds its inflated rows beside its pixels.
+            await DecodeGate.WaitAsync().ConfigureAwait(false);
+            try { return png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!); }
+            finally { DecodeGate.Release(); }
+        });
         _slot = slot;
         lock (Slots) Slots.Add(slot);
     }
@@ -120,6 +127,7 @@ public sealed class Texture
     // ---- the GPU copies ----
 
     static readonly List<GpuSlot> Slots = new();
+    static readonly SemaphoreSlim DecodeGate = new(1);
     static int _uploadFrame = -1;
     static long _uploadedThisFrame;
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
 using Lumenkey.Core;
 using Lumenkey.Gameplay;
 
@@ -165,6 +166,8 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                 var old = GetCurrentMap();
                 if (installed) Destroy(installed);
                 if (old != null && old.map == installed) old.map = null;
+                // the stage taken off frees its sheet now, not at the next scene
+                DrawingSystem.Current?.ReleaseUnusedSoon();
                 installed = null;
                 currentMapIndex = target;
                 SetCurrentMap();
