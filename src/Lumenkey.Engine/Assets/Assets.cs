@@ -115,7 +115,13 @@ public static class Assets
     private static void ForgetAll() { Cache.Clear(); Earlier.Clear(); }
 
     /// <summary>A scene is about to be built: what the last one loaded is held only while in use.</summary>
-    internal static void BeginScene()
+    internal static void BeginScene() => HoldOnlyWhatIsUsed();
+
+    /// <summary>
+    /// What was loaded so far is held only while something uses it (and handed back as the same
+    /// object while it is); for a scene that drops a big part of itself without a scene load.
+    /// </summary>
+    internal static void HoldOnlyWhatIsUsed()
     {
         lock (Gate)
         {

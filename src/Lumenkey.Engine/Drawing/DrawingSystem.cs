@@ -42,10 +42,15 @@ public sealed class DrawingSystem : EngineSystem
 
     /// <summary>
     /// Something big of the scene was destroyed without a scene load (a stage taken off mid-song):
-    /// the same collections as after a load let its pictures go. Steady frames make no garbage, so
+    /// the asset cache holds only what is still in use, and the same collections as after a load
+    /// let the pictures of the rest go. Steady frames make no garbage, so
     /// without them nothing would run the collector until the next scene.
     /// </summary>
-    public void ReleaseUnusedSoon() => _sinceLoad = 0;
+    public void ReleaseUnusedSoon()
+    {
+        Assets.HoldOnlyWhatIsUsed();
+        _sinceLoad = 0;
+    }
 
     void CollectAfterSceneLoad()
     {

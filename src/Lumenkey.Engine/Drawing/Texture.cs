@@ -79,8 +79,9 @@ public sealed class Texture
     /// </summary>
     public void Prepare()
     {
-        if (_slot != null || !WindowReady()) return;
-        var slot = new GpuSlot(this, Name);
+        if (_slot != null) { _slot.Wanted = Time.FrameCount; return; }
+        if (!WindowReady()) return;
+        var slot = new GpuSlot(this, Name) { Wanted = Time.FrameCount };
         byte[]? png = _png;
         Color[]? pixels = _pixels;
         int w = Width, h = Height;
@@ -111,6 +112,7 @@ public sealed class Texture
             Prepare();
             return false;
         }
+        slot.Wanted = Time.FrameCount;
         if (slot.Failed) { failed = true; return false; }
         if (!slot.Decode!.IsCompleted) return false;
         if (!slot.Upload(Smooth)) { failed = slot.Failed; return false; }
@@ -163,6 +165,15 @@ public sealed class Texture
         return list;
     }
 
+    /// <summary>
+    /// Decoded pixels of a big picture that nothing drew or prepared for this many frames are let go
+    /// (a stage waiting for its turn later in the song): the picture is decoded again when it is
+    /// prepared or drawn. Its owner prepares it ahead when it knows (<see cref="Prepare"/>).
+    /// </summary>
+    public const int UnwantedFrames = 300;
+    /// <summary>Pictures from this many decoded bytes on are let go when unwanted; smaller ones wait as they are.</summary>
+    public const long UnwantedFromBytes = 4L << 20;
+
     /// <summary>GPU textures freed so far (their texture object was no longer used).</summary>
     public static int FreedCount { get; private set; }
 
@@ -179,21 +190,23 @@ public sealed class Texture
         // A background collection counts when it starts: a sweep now and then catches what it found.
         if (!force && gcs == _sweptAtGc && Time.FrameCount % 120 != 0) return;
         _sweptAtGc = gcs;
-        int freed = 0;
+        int freed = 0, dropped = 0;
         lock (Slots)
         {
             for (int i = Slots.Count - 1; i >= 0; i--)
             {
                 var s = Slots[i];
-                if (s.Owner.TryGetTarget(out _)) continue;
+                bool alive = s.Owner.TryGetTarget(out var owner);
+                if (alive && !s.Unwanted) continue;
                 if (s.Decode is { IsCompleted: false }) continue; // freed once its decode ends
+                if (alive) { owner!._slot = null; dropped++; } // decoded again when next wanted
+                else freed++;
                 s.Free();
                 Slots.RemoveAt(i);
-                freed++;
             }
         }
         FreedCount += freed;
-        if (freed > 0) NativeMemory.Trim();
+        if (freed + dropped > 0) NativeMemory.Trim();
     }
 
     /// <summary>Main thread, before the window closes: frees every GPU copy.</summary>
@@ -223,6 +236,13 @@ public sealed class Texture
         public Task<DecodedImage?>? Decode;
         public Rl.Texture2D Gpu;
         public bool Uploaded, Failed;
+        /// <summary>The last frame the picture was drawn or prepared.</summary>
+        public int Wanted;
+
+        /// <summary>Big decoded pixels that wait for an upload nobody asked for lately.</summary>
+        public bool Unwanted =>
+            !Uploaded && Time.FrameCount - Wanted > UnwantedFrames && (long)Width * Height * 4 >= UnwantedFromBytes
+            && Decode is { IsCompletedSuccessfully: true, Result: { BytesLeft: > 0 } };
 
         public GpuSlot(Texture owner, string name)
         {

@@ -99,6 +99,38 @@ public class TextureLifetimeTests : InterfaceTestBase
         Assert.Null(keeper.Stale!.Transform.Parent);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (WeakReference taken, Texture kept) TakeTheStageOff()
+    {
+        Scenes.LoadNow("Stage");
+        var stage = Entity.Find("bg")!;
+        var taken = stage.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        var kept = Entity.Find("hud")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        EngineObject.DestroyNow(stage);
+        DrawingSystem.Current!.ReleaseUnusedSoon();
+        return (new WeakReference(taken), kept);
+    }
+
+    [Fact]
+    public void A_stage_taken_off_mid_scene_is_let_go_and_what_the_scene_still_shows_is_handed_back()
+    {
+        WritePng("maps/week1/bg", 32, 48);
+        WritePng("ui/icon", 8, 8);
+        Scenes.Register("Stage", () =>
+        {
+            new Entity("bg").AddComponent<SpriteRenderer>().Sprite = Assets.Load<Sprite>("maps/week1/bg");
+            new Entity("hud").AddComponent<SpriteRenderer>().Sprite = Assets.Load<Sprite>("ui/icon");
+        });
+
+        var (taken, kept) = TakeTheStageOff();
+        Engine.StepFrames(4);
+        CollectEverything();
+
+        Assert.False(taken.IsAlive, "the stage taken off is still held by the scene's asset cache");
+        Assert.Same(kept, Assets.Load<Texture>("ui/icon"));
+        Assert.Same(kept, Assets.Load<Sprite>("ui/icon")!.Texture);
+    }
+
     readonly record struct Vector2Size(int W, int H);
 
     /// <summary>A 24-bit BMP of w x h pixels, all one colour (rows bottom-up, padded to 4 bytes).</summary>

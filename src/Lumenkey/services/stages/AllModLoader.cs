@@ -133,8 +133,36 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         var gc = StageRun.Controller;
         if (gc == null || isSwitchingMap || !installedOnce) return;
         if (preloadRoutine != null && preloadRoutine.IsRunning) return;
-        int target = IndexAt(StageRun.MusicTime(gc));
+        float musicTime = StageRun.MusicTime(gc);
+        PrepareNext(musicTime);
+        int target = IndexAt(musicTime);
         if (target != currentMapIndex) StartRoutine(SwitchMap(target));
+    }
+
+    /// <summary>Seconds before its time that the next map's pictures are asked for.</summary>
+    public const float PrepareAheadSeconds = 3f;
+    TimingMap? preparedFor;
+    readonly List<Texture> aheadPictures = new();
+
+    /// <summary>
+    /// A preloaded map waits for its turn without its pictures decoded (big pictures nobody draws
+    /// are let go, see <see cref="Texture.UnwantedFrames"/>): from a few seconds before its time
+    /// they are asked for each frame, so they are ready when it comes on stage.
+    /// </summary>
+    void PrepareNext(float musicTime)
+    {
+        var next = GetNextMap();
+        if (next == null || !next.map || musicTime < next.time - PrepareAheadSeconds) return;
+        if (!ReferenceEquals(preparedFor, next))
+        {
+            preparedFor = next;
+            aheadPictures.Clear();
+            foreach (var r in next.map!.GetComponentsInChildren<SpriteRenderer>(true))
+                if (r.Sprite?.Texture is { } t && !aheadPictures.Contains(t)) aheadPictures.Add(t);
+            foreach (var image in next.map!.GetComponentsInChildren<Image>(true))
+                if (image.Sprite?.Texture is { } t && !aheadPictures.Contains(t)) aheadPictures.Add(t);
+        }
+        foreach (var t in aheadPictures) t.Prepare();
     }
 
     /// <summary>Puts the map of entry <paramref name="target"/> on stage in place of the current one.</summary>
@@ -170,6 +198,8 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                 DrawingSystem.Current?.ReleaseUnusedSoon();
                 installed = null;
                 currentMapIndex = target;
+                preparedFor = null;
+                aheadPictures.Clear();
                 SetCurrentMap();
                 // The player may play the other side: the new map's figures change sides as the first did.
                 if (gc.mapData != null && LevelController.ins != null && LevelController.ins.isSwapCharacter) gc.mapData.SwapCharacter();
