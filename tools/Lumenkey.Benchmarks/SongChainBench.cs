@@ -80,7 +80,6 @@ static class SongChainBench
                     Console.Error.WriteLine("      on the GPU: " + Held());
                 Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
-            if (double.TryParse(Environment.GetEnvironmentVariable("LK_BENCH_HOLD"), out var hold)) { Console.Error.WriteLine($"HOLD pid {Environment.ProcessId}"); clock.For(hold); } // SCRATCH
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();
             double figures = clock.WorstOver(2.0);
