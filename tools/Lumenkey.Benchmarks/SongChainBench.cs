@@ -97,6 +97,9 @@ static class SongChainBench
 
     const string CharacterSelectSceneName = "CharacterSelect";
 
+    /// <summary>The first song of the chain.</summary>
+    public static string FirstSong(LevelController level) => PickSongs(level)[0];
+
     /// <summary>Ten built-in songs, one of each week first, so each brings its own stage and figures.</summary>
     static List<string> PickSongs(LevelController level)
     {
