@@ -19,8 +19,8 @@ namespace Lumenkey.Benchmarks;
 /// </summary>
 static class FirstJudgementBench
 {
-    const int Phases = 7;
-    static readonly string[] PhaseNames = { "input", "update", "late", "list", "render", "swap", "total" };
+    const int Phases = 8;
+    static readonly string[] PhaseNames = { "input", "update", "anim", "late", "list", "render", "swap", "total" };
 
     public static void Run()
     {
@@ -129,7 +129,7 @@ static class FirstJudgementBench
     {
         readonly EngineHost _engine;
         readonly Stopwatch _clock = Stopwatch.StartNew();
-        readonly long[] _at = new long[8];
+        readonly long[] _at = new long[9];
         double _next, _last;
 
         public PhaseMarks(EngineHost engine)
@@ -137,11 +137,12 @@ static class FirstJudgementBench
             _engine = engine;
             engine.AddSystem(new Mark(this, 0, int.MinValue));
             engine.AddSystem(new Mark(this, 1, int.MinValue));
-            engine.AddSystem(new Mark(this, 2, int.MaxValue));
-            engine.AddSystem(new Mark(this, 3, 999));
-            engine.AddSystem(new Mark(this, 4, int.MaxValue));
-            engine.AddSystem(new Mark(this, 5, int.MinValue));
-            engine.AddSystem(new Mark(this, 6, int.MaxValue));
+            engine.AddSystem(new Mark(this, 2, int.MinValue));
+            engine.AddSystem(new Mark(this, 3, int.MaxValue));
+            engine.AddSystem(new Mark(this, 4, 999));
+            engine.AddSystem(new Mark(this, 5, int.MaxValue));
+            engine.AddSystem(new Mark(this, 6, int.MinValue));
+            engine.AddSystem(new Mark(this, 7, int.MaxValue));
         }
 
         sealed class Mark(PhaseMarks m, int slot, int order) : EngineSystem
@@ -150,9 +151,9 @@ static class FirstJudgementBench
             void Now() => m._at[slot] = Stopwatch.GetTimestamp();
             public override void FrameStart() { if (slot == 0) { Now(); FrameMarks.Log.Frame(Time.FrameCount + 1); } }
             public override void BeforeUpdate() { if (slot == 1) Now(); }
-            public override void AfterUpdate() { if (slot == 2) Now(); }
-            public override void AfterLateUpdate() { if (slot is 3 or 4) Now(); }
-            public override void Render() { if (slot is 5 or 6) Now(); }
+            public override void AfterUpdate() { if (slot is 2 or 3) Now(); }
+            public override void AfterLateUpdate() { if (slot is 4 or 5) Now(); }
+            public override void Render() { if (slot is 6 or 7) Now(); }
         }
 
         public double Elapsed => _clock.Elapsed.TotalSeconds;
@@ -166,14 +167,14 @@ static class FirstJudgementBench
             _last = start;
             Array.Clear(_at);
             _engine.Step(dt);
-            _at[7] = Stopwatch.GetTimestamp();
+            _at[8] = Stopwatch.GetTimestamp();
             _next = Math.Max(start + 1.0 / 60, Elapsed);
             static double Ms(long a, long b) => a == 0 || b == 0 ? 0 : (b - a) * 1000.0 / Stopwatch.Frequency;
-            // input and fixed steps | updates, routines, tweens, animators | late updates, particles | draw list | render | swap and end of frame | whole
+            // input and fixed steps | updates, routines | tweens, animators | late updates, particles | draw list | render | swap and end of frame | whole
             return new[]
             {
-                Ms(_at[0], _at[1]), Ms(_at[1], _at[2]), Ms(_at[2], _at[3]), Ms(_at[3], _at[4]),
-                Ms(_at[5], _at[6]), Ms(_at[6], _at[7]), Ms(_at[0], _at[7]),
+                Ms(_at[0], _at[1]), Ms(_at[1], _at[2]), Ms(_at[2], _at[3]), Ms(_at[3], _at[4]), Ms(_at[4], _at[5]),
+                Ms(_at[6], _at[7]), Ms(_at[7], _at[8]), Ms(_at[0], _at[8]),
             };
         }
 

@@ -238,7 +238,7 @@ public sealed class RunEffects
 
     internal void PrepareTouchEffects()
     {
-        var template = gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+        var template = TouchEffectTemplate;
         if (template == null) return;
         while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
         {
@@ -246,7 +246,28 @@ public sealed class RunEffects
             obj.SetActive(false);
             gc.touchEffectPool.Release(obj);
         }
+        if (!warmUpEffect)
+        {
+            warmUpEffect = EngineObject.Instantiate(template, gc.Transform);
+            warmUpEffect.Name = "TouchEffectWarmUp";
+            warmUpEffect.SetActive(false);
+        }
     }
+
+    Entity? TouchEffectTemplate => gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+
+    /// <summary>
+    /// A copy of the touch effect outside the pool, played once by the count-down where nobody sees it:
+    /// every particle at alpha 0 (so none is drawn), with a fixed seed of its own (so the shared seed
+    /// count of emitters without one, and with it every later burst, stays as it was). The first burst of
+    /// the run then runs code already run. It goes back to rest after the effect's time.
+    /// </summary>
+    Entity? warmUpEffect;
+    double warmUpUntil = -1;
+    internal const int WarmUpSeed = 0x5EED;
+
+    /// <summary>The touch effect that warms the first burst (null until the stage set-up has made it).</summary>
+    internal Entity? WarmUpEffect => warmUpEffect;
 
     /// <summary>
     /// A touch effect at a perfect hit. The effect goes back to its pool after its component's time,
@@ -257,7 +278,7 @@ public sealed class RunEffects
         var obj = gc.touchEffectPool.Spawn();
         if (obj == null)
         {
-            var template = gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+            var template = TouchEffectTemplate;
             if (template == null) return;
             obj = EngineObject.Instantiate(template, gc.Transform);
             obj.SetActive(true);
@@ -274,16 +295,30 @@ public sealed class RunEffects
         touchEffectsOut.Add((obj, Time.Seconds + life));
     }
 
-    /// <summary>The count-down's rehearsal of a touch effect: the next one of its pool is readied (its colour is set again at its use), never shown.</summary>
+    /// <summary>The count-down's rehearsal of a touch effect: the warm-up copy bursts unseen at the tap line (see <see cref="warmUpEffect"/>).</summary>
     internal void RehearseTouchEffect()
     {
-        var free = gc.touchEffectPool.freeList;
-        if (free.Count == 0) return;
-        free[0].GetComponent<TouchEffect>()?.SetColorId(0);
+        var obj = warmUpEffect;
+        if (!obj) return;
+        var effect = obj!.GetComponent<TouchEffect>();
+        var particle = effect != null ? effect.particle : null;
+        if (effect == null || particle == null) return;
+        obj.Transform.LocalPosition = gc.tTapArea != null ? gc.tTapArea.Position : Vector3.Zero;
+        obj.SetActive(true);
+        particle.Seed = WarmUpSeed;
+        effect.SetColorId(0);
+        particle.StartColor = particle.StartColor.WithAlpha(0);
+        particle.Play();
+        warmUpUntil = Time.Seconds + effect.time;
     }
 
     internal void ReleaseDueTouchEffects()
     {
+        if (warmUpUntil >= 0 && Time.Seconds >= warmUpUntil - 1e-9)
+        {
+            warmUpUntil = -1;
+            if (warmUpEffect) warmUpEffect!.SetActive(false);
+        }
         for (int i = touchEffectsOut.Count - 1; i >= 0; i--)
         {
             var (obj, at) = touchEffectsOut[i];

@@ -101,6 +101,8 @@ public sealed class LoggingShare : IShare
 public sealed class LoggingHaptics : IHaptics
 {
     readonly int[] pulses = new int[Enum.GetValues<HapticStrength>().Length];
+    // Made with the stand-in: the first pulse of a run (its first hit) makes no text.
+    readonly string[] firstLines = Enum.GetValues<HapticStrength>().Select(s => "[haptics] " + s + " pulse (the next ones are counted, not logged)").ToArray();
 
     /// <summary>Pulses asked for so far, by strength.</summary>
     public int Pulses(HapticStrength strength) => (uint)strength < (uint)pulses.Length ? pulses[(int)strength] : 0;
@@ -108,6 +110,6 @@ public sealed class LoggingHaptics : IHaptics
     public void Pulse(HapticStrength strength)
     {
         if ((uint)strength >= (uint)pulses.Length) return;
-        if (pulses[(int)strength]++ == 0) Log.Info("[haptics] " + strength + " pulse (the next ones are counted, not logged)");
+        if (pulses[(int)strength]++ == 0) Log.Info(firstLines[(int)strength]);
     }
 }
