@@ -168,6 +168,17 @@ public sealed class Text : Graphic
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     };
 
+    /// <summary>
+    /// Makes room in this text's draw item for <paramref name="glyphs"/> glyphs with their shadow and
+    /// outline copies: a text that grows later (a count gaining a digit) is then drawn without garbage.
+    /// </summary>
+    public void ReserveGlyphs(int glyphs)
+    {
+        if (glyphs <= 0) return;
+        int copies = 1 + (ShadowOffset != Vector2.Zero && ShadowColor.A > 0 ? 1 : 0) + (_outline > 0 && OutlineColor.A > 0 ? OutlineSteps.Length : 0);
+        ReserveDrawItem(glyphs * copies * 6, glyphs * copies);
+    }
+
     internal override void Populate(DrawContext ctx, Rect r)
     {
         var lay = Layout();

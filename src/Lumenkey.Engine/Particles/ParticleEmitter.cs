@@ -131,6 +131,17 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void OnDestroyed() => _all.Remove(this);
 
+    /// <summary>
+    /// Makes room now for what a play of this emitter holds at once (its bursts and a lifetime of its
+    /// rate, within <see cref="MaxParticles"/>), so its first plays allocate nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_burstFired.Capacity < Bursts.Count) _burstFired.Capacity = Bursts.Count;
+        int most = ExpectedVertices / 6;
+        if (_particles.Length < most) Array.Resize(ref _particles, most);
+    }
+
     public void Play()
     {
         if (!_all.Contains(this)) _all.Add(this);

@@ -43,8 +43,8 @@ public sealed class RunEffects
     Vector3 bgFrom, bgTo;
     float bgElapsed;
 
-    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool.</summary>
-    readonly List<(Entity obj, double at)> touchEffectsOut = new();
+    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool (room for twice the effects made ahead).</summary>
+    readonly List<(Entity obj, double at)> touchEffectsOut = new(2 * TOUCH_EFFECTS_READY);
 
     public void FocusCharacter(Character? character)
     {
@@ -240,10 +240,12 @@ public sealed class RunEffects
     {
         var template = TouchEffectTemplate;
         if (template == null) return;
+        gc.touchEffectPool.Reserve(2 * TOUCH_EFFECTS_READY);
         while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
         {
             var obj = EngineObject.Instantiate(template, gc.Transform);
             obj.SetActive(false);
+            obj.GetComponent<TouchEffect>()?.particle?.Prepare();
             gc.touchEffectPool.Release(obj);
         }
         if (!warmUpEffect)
@@ -251,6 +253,7 @@ public sealed class RunEffects
             warmUpEffect = EngineObject.Instantiate(template, gc.Transform);
             warmUpEffect.Name = "TouchEffectWarmUp";
             warmUpEffect.SetActive(false);
+            warmUpEffect.GetComponent<TouchEffect>()?.particle?.Prepare();
         }
     }
 
