@@ -26,8 +26,8 @@ public static class Input
 
     private static readonly Dictionary<int, Finger> Fingers = new();
     private static readonly List<Touch> _touches = new(FramePresize);
-    private static readonly HashSet<Key> _held = new(), _heldPrev = new();
-    private static readonly HashSet<Key> _injectedHeld = new();
+    private static readonly HashSet<Key> _held = new(FramePresize), _heldPrev = new(FramePresize);
+    private static readonly HashSet<Key> _injectedHeld = new(FramePresize);
     private static readonly Dictionary<int, (bool down, Vector2 pos)> _injectedFingers = new();
     private static readonly List<Ev> _queue = new(FramePresize);
     private static readonly System.Text.StringBuilder _text = new();
@@ -36,7 +36,7 @@ public static class Input
     private static string[] _frameDrops = Array.Empty<string>();
     private static Vector2 _mouse;
     private static bool _mouseDown;
-    private static readonly HashSet<Key> _windowHeld = new();
+    private static readonly HashSet<Key> _windowHeld = new(FramePresize);
     private static readonly List<KeyEvent> _keyEvents = new(FramePresize);
 
     /// <summary>Room made up front in each list of a frame's events: a frame of presses grows none of them.</summary>
@@ -309,7 +309,7 @@ public static class Input
         later.Clear();
     }
 
-    private static readonly HashSet<int> _changedFingers = new(), _blockedFingers = new();
-    private static readonly HashSet<Key> _changedKeys = new(), _blockedKeys = new();
+    private static readonly HashSet<int> _changedFingers = new(FramePresize), _blockedFingers = new(FramePresize);
+    private static readonly HashSet<Key> _changedKeys = new(FramePresize), _blockedKeys = new(FramePresize);
     private static readonly List<Ev> _later = new(FramePresize);
 }

@@ -37,7 +37,8 @@ public enum ParticleStopAction { None, Disable, Destroy, Callback }
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    static readonly List<ParticleEmitter> _all = new();
+    // Room for the emitters of a busy scene (every touch effect of a run's pool at once).
+    static readonly List<ParticleEmitter> _all = new(64);
     static int _seedCounter = 1;
 
     Particle[] _particles = new Particle[16];
@@ -314,7 +315,7 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     // A copy reused from frame to frame (an emitter that stops may disable or destroy others).
-    static readonly List<ParticleEmitter> _tickCopy = new();
+    static readonly List<ParticleEmitter> _tickCopy = new(64);
     static bool _ticking;
 
     internal static void TickAll(float dt, float unscaledDt)

@@ -85,6 +85,7 @@ public partial class GameController
         }
         touch.Rehearse();
         laneInput.Rehearse();
+        RunServices.PrepareHaptics();
         // These run as they stand: with nothing gained they change nothing.
         healthBar?.Increase(0);
         gameUI?.UpdateScoreInfo();

@@ -221,27 +221,31 @@ public sealed class RunEffects
     }
 
     /// <summary>
-    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs its first
-    /// start and stop (a line at every long tile would be noise, and garbage at every hold).
+    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s). The desktop has no vibrator:
+    /// the starts and stops are counted (a log line at a hold would be noise, and garbage in its frame).
     /// </summary>
     static void ContinuousHaptic(bool on)
     {
         if (!SettingController.isVibration) return;
-        if (on && !continuousStartLogged) { continuousStartLogged = true; Log.Info("[haptics] continuous 0.05 / 0.1 for 5 s (the next ones are not logged)"); }
-        if (!on && !continuousStopLogged) { continuousStopLogged = true; Log.Info("[haptics] continuous stop (the next ones are not logged)"); }
+        if (on) ContinuousStarts++;
+        else ContinuousStops++;
     }
 
-    static bool continuousStartLogged, continuousStopLogged;
+    /// <summary>Held-note rumbles started and stopped in this session.</summary>
+    internal static int ContinuousStarts, ContinuousStops;
 
-    /// <summary>Touch effects made before the run plays (a second of perfect hits), so that a hit only takes one.</summary>
+    /// <summary>Touch effects made before the run plays at least, so that a hit only takes one.</summary>
     const int TOUCH_EFFECTS_READY = 8;
 
     internal void PrepareTouchEffects()
     {
         var template = TouchEffectTemplate;
         if (template == null) return;
-        gc.touchEffectPool.Reserve(2 * TOUCH_EFFECTS_READY);
-        while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
+        var fx = template.GetComponent<TouchEffect>();
+        int ready = TouchEffectsAtOnce(gc.musicController?.levelData, fx != null ? fx.time : 1f);
+        gc.touchEffectPool.Reserve(2 * ready);
+        if (touchEffectsOut.Capacity < 2 * ready) touchEffectsOut.Capacity = 2 * ready;
+        while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < ready)
         {
             var obj = EngineObject.Instantiate(template, gc.Transform);
             obj.SetActive(false);
@@ -255,6 +259,31 @@ public sealed class RunEffects
             warmUpEffect.SetActive(false);
             warmUpEffect.GetComponent<TouchEffect>()?.particle?.Prepare();
         }
+    }
+
+    /// <summary>Touch effects a run keeps ready at most (a chart denser than that makes more in play).</summary>
+    const int TOUCH_EFFECTS_MOST = 64;
+
+    /// <summary>
+    /// Touch effects the chart can have on screen at once: the most tiles within any span of an
+    /// effect's <paramref name="life"/> (every tile taken as a perfect hit), plus one, and at least
+    /// <see cref="TOUCH_EFFECTS_READY"/>.
+    /// </summary>
+    internal static int TouchEffectsAtOnce(LevelData? level, float life)
+    {
+        if (level == null) return TOUCH_EFFECTS_READY;
+        var times = new List<float>();
+        foreach (var segment in level.segments)
+            foreach (var row in segment.notes)
+                foreach (var g in row) times.Add(g.startTime);
+        times.Sort();
+        int most = 0;
+        for (int start = 0, end = 0; end < times.Count; end++)
+        {
+            while (times[end] - times[start] > life) start++;
+            most = Math.Max(most, end - start + 1);
+        }
+        return Math.Clamp(most + 1, TOUCH_EFFECTS_READY, TOUCH_EFFECTS_MOST);
     }
 
     Entity? TouchEffectTemplate => gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;

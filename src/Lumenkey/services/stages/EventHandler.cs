@@ -46,12 +46,18 @@ public class EventItem
     /// <summary>Seconds before the actions run; 0 or less runs them at once.</summary>
     public float delayTime;
 
-    /// <summary>Runs the actions listed now (an action that changes the list changes the next run), without garbage.</summary>
+    /// <summary>
+    /// Runs the actions listed now (an action that changes the list changes the next run). The list is
+    /// copied into an array the event keeps, made at its first run: later runs make no garbage.
+    /// </summary>
     public void RunActions()
     {
         int n = onTrigger.Count;
         if (n == 0) return;
-        var listed = System.Buffers.ArrayPool<SceneAction>.Shared.Rent(n);
+        // An action that runs this same event again gets a copy of its own.
+        var listed = running || listedNow == null || listedNow.Length < n ? new SceneAction[n] : listedNow;
+        bool kept = !running;
+        if (kept) { listedNow = listed; running = true; }
         try
         {
             onTrigger.CopyTo(listed);
@@ -63,7 +69,20 @@ public class EventItem
                 catch (Exception e) { Log.Exception(e, "note event action"); }
             }
         }
-        finally { System.Buffers.ArrayPool<SceneAction>.Shared.Return(listed, clearArray: true); }
+        finally
+        {
+            Array.Clear(listed, 0, n);
+            if (kept) running = false;
+        }
+    }
+
+    [NonSerialized] SceneAction[]? listedNow;
+    [NonSerialized] bool running;
+
+    /// <summary>Makes the array a run of the actions copies them into (the handler does it when the event joins it).</summary>
+    public void PrepareRun()
+    {
+        if (listedNow == null || listedNow.Length < onTrigger.Count) listedNow = new SceneAction[onTrigger.Count];
     }
 }
 
@@ -123,7 +142,11 @@ public class EventHandler : Behaviour
     {
         if (list == null) return;
         foreach (var e in list)
-            if (e != null && !noteEvents.Contains(e)) noteEvents.Add(e);
+        {
+            if (e == null || noteEvents.Contains(e)) continue;
+            e.PrepareRun();
+            noteEvents.Add(e);
+        }
     }
 
     /// <summary>The description of a note that the run hands to <see cref="HandleEvent"/>.</summary>
