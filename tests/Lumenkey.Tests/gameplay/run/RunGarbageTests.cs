@@ -79,18 +79,21 @@ public class RunGarbageTests
         {
             Assert.True(b.StepUntil(() => b.Game.isMusicStarted, 10));
             var holding = new BoxBase?[4];
-            for (int i = 0; i < 60; i++) { HoldAtLine(b, holding); b.Step(); }
-            Assert.True(b.Game.perfectCount > 0 && b.Game.perfectCombo < 10, "perfect hits before the count " + b.Game.perfectCount);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Every frame from the music's start, but the run's first hit's, which still makes its
+            // one-off bits (the first tile search and score line of the run).
+            long allocated = 0;
             int most = 0, longest = 0, holds = 0;
-            for (int i = 0; i < 13 * 60; i++)
+            for (int i = 0; i < 14 * 60; i++)
             {
                 holds += HoldAtLine(b, holding);
+                bool firstHit = b.Game.perfectCount == 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 b.Step();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!(firstHit && b.Game.perfectCount > 0)) allocated += made;
                 most = Math.Max(most, b.Game.touchEffectPool.UsedCount);
                 longest = Math.Max(longest, b.Game.perfectCombo);
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(b.Game.perfectCount > 40, "perfect hits " + b.Game.perfectCount);
             Assert.True(holds >= 10, "holds " + holds);
             Assert.True(longest >= 10, "longest combo " + longest);
