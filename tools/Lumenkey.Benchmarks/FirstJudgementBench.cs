@@ -91,9 +91,14 @@ static class FirstJudgementBench
             Console.WriteLine(Row($"later plain frames, median ({plainFrames.Count})", Median(plainFrames)));
             var worstAfter = after.OrderByDescending(f => f[Phases - 1]).First();
             Console.WriteLine(Row("worst of the 30 frames after it", worstAfter) + $"   {afterJit} methods compiled over the 30");
-            double normal = Median(hitFrames)[Phases - 1];
-            double excess = Math.Max(first[Phases - 1], worstAfter[Phases - 1]) - normal;
-            Console.WriteLine($"  first judgement over a normal hit frame: {excess:+0.00;-0.00} ms   budget <= 0 ms (frame <= {normal:0.00} ms; issue table <= 2 ms)  {(excess <= 0.5 ? "met (within 0.5 ms of noise)" : "MISSED")}");
+            // The swap is the software renderer finishing the frame (its time swings by a millisecond
+            // from frame to frame on a shared machine): the frame's own work is what comes before it.
+            static double Work(double[] f) => f[Phases - 1] - f[Phases - 2];
+            var hitMedian = Median(hitFrames);
+            double normal = hitMedian[Phases - 1], normalWork = Work(hitMedian);
+            double excess = Math.Max(Work(first), Work(worstAfter)) - normalWork;
+            Console.WriteLine($"  first judgement's frame: {first[Phases - 1]:0.00} ms against a normal hit frame's {normal:0.00} ms; its work before the swap {Work(first):0.00} ms against {normalWork:0.00} ms");
+            Console.WriteLine($"  first judgement over a normal hit frame (work before the swap): {excess:+0.00;-0.00} ms   budget <= 0 ms  {(excess <= 0.5 ? "met (within 0.5 ms of noise)" : "MISSED")}");
             if (Environment.GetEnvironmentVariable("LK_BENCH_JIT") == "1")
             {
                 Thread.Sleep(1000);
