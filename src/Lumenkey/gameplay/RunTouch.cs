@@ -39,6 +39,17 @@ public sealed class RunTouch
         }
         ToBoard(Vector2.Zero);
         RunJudge.Prepare(new Func<BoxBase, float, bool, bool, bool>(Matches));
+        // What only a press with tiles under it does: the found list is searched and sorted (the
+        // runtime makes its comparers at their first use). The list is scratch: every search clears it.
+        var tile = gc.boxSquareTemplate != null ? gc.boxSquareTemplate.GetComponent<BoxBase>() : null;
+        if (tile != null)
+        {
+            touchFound.Add(tile);
+            _ = touchFound.Contains(tile) && newHeld.Contains(tile);
+            touchFound.Add(tile);
+            touchFound.Sort(ByLocalY);
+            touchFound.Clear();
+        }
     }
 
     /// <summary>A new run: nothing held.</summary>

@@ -51,7 +51,7 @@ public class RunGarbageTests
     }
 
     [Fact]
-    public void Dense_hits_holds_long_combos_and_delayed_note_events_allocate_nothing()
+    public void From_the_first_hit_on_dense_hits_holds_long_combos_and_delayed_note_events_allocate_nothing()
     {
         // From the music's start: two short tiles every tenth of a second on the first three lanes, so
         // that more touch effects are out at once than were made ahead and the combo reaches two digits,
@@ -79,18 +79,15 @@ public class RunGarbageTests
         {
             Assert.True(b.StepUntil(() => b.Game.isMusicStarted, 10));
             var holding = new BoxBase?[4];
-            // Every frame from the music's start, but the run's first hit's, which still makes its
-            // one-off bits (the first tile search and score line of the run).
+            // Every frame from the music's start: the run's first hit, first long tile and first hold included.
             long allocated = 0;
             int most = 0, longest = 0, holds = 0;
             for (int i = 0; i < 14 * 60; i++)
             {
                 holds += HoldAtLine(b, holding);
-                bool firstHit = b.Game.perfectCount == 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 b.Step();
-                long made = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (!(firstHit && b.Game.perfectCount > 0)) allocated += made;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 most = Math.Max(most, b.Game.touchEffectPool.UsedCount);
                 longest = Math.Max(longest, b.Game.perfectCombo);
             }
