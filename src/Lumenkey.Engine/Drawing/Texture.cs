@@ -79,7 +79,15 @@ public sealed class Texture
     /// </summary>
     public void Prepare()
     {
-        if (_slot != null) { _slot.Wanted = Time.FrameCount; return; }
+        var current = _slot;
+        if (current != null)
+        {
+            current.Wanted = Time.FrameCount;
+            current.Deferred = false;
+            if (!current.Skipped) return;
+            lock (Slots) Slots.Remove(current); // its decode was skipped: start again
+            _slot = null;
+        }
         if (!WindowReady()) return;
         var slot = new GpuSlot(this, Name) { Wanted = Time.FrameCount };
         byte[]? png = _png;
@@ -90,6 +98,7 @@ public sealed class Texture
             // One picture at a time: a scene's pictures all start decoding as it loads, and each
             // decode briefly holds its inflated rows beside its pixels.
             await DecodeGate.WaitAsync().ConfigureAwait(false);
+            if (slot.Deferred) { slot.Skipped = true; DecodeGate.Release(); return null; }
             try { return png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!); }
             finally { DecodeGate.Release(); }
         });
@@ -113,11 +122,26 @@ public sealed class Texture
             return false;
         }
         slot.Wanted = Time.FrameCount;
+        slot.Deferred = false;
+        if (slot.Skipped) { Prepare(); return false; }
         if (slot.Failed) { failed = true; return false; }
         if (!slot.Decode!.IsCompleted) return false;
         if (!slot.Upload(Smooth)) { failed = slot.Failed; return false; }
         tex = slot.Gpu;
         return true;
+    }
+
+    /// <summary>
+    /// Not needed for a while (a stage waiting for its turn later in the song): a decode not begun
+    /// yet is skipped and decoded pixels are let go at the next sweep; <see cref="Prepare"/> or a
+    /// draw asks for the picture again.
+    /// </summary>
+    public void Defer()
+    {
+        var slot = _slot;
+        if (slot == null || slot.Uploaded) return;
+        slot.Deferred = true;
+        slot.Wanted = Time.FrameCount - UnwantedFrames - 1;
     }
 
     static bool WindowReady()
@@ -238,11 +262,14 @@ public sealed class Texture
         public bool Uploaded, Failed;
         /// <summary>The last frame the picture was drawn or prepared.</summary>
         public int Wanted;
+        /// <summary>Set by <see cref="Defer"/>; a decode that finds it set is skipped (<see cref="Skipped"/>).</summary>
+        public volatile bool Deferred, Skipped;
 
         /// <summary>Big decoded pixels that wait for an upload nobody asked for lately.</summary>
         public bool Unwanted =>
-            !Uploaded && Time.FrameCount - Wanted > UnwantedFrames && (long)Width * Height * 4 >= UnwantedFromBytes
-            && Decode is { IsCompletedSuccessfully: true, Result: { BytesLeft: > 0 } };
+            !Uploaded && ((Skipped && Decode is { IsCompleted: true })
+            || (Time.FrameCount - Wanted > UnwantedFrames && (long)Width * Height * 4 >= UnwantedFromBytes
+                && Decode is { IsCompletedSuccessfully: true, Result: { BytesLeft: > 0 } }));
 
         public GpuSlot(Texture owner, string name)
         {

@@ -73,14 +73,15 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         {
             var entry = listMapId[start + i];
             if (entry == null || entry.map) continue;
-            yield return LoadEntry(entry, showLoading);
+            // the maps after the current one wait for their turn without their pictures decoded
+            yield return LoadEntry(entry, showLoading, waiting: start + i != currentMapIndex);
         }
         // Templates hold no asset that outlives its instances here: nothing to release or wait for.
         isLoadMapDone = true;
         if (showLoading && AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.1f);
     }
 
-    IEnumerator LoadEntry(TimingMap entry, bool showLoading)
+    IEnumerator LoadEntry(TimingMap entry, bool showLoading, bool waiting = false)
     {
         if (missing.Contains(entry)) yield break;
         string path = MapFolder + entry.mapId;
@@ -115,6 +116,25 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         var instance = req.Asset.Instantiate(Pool().Transform);
         instance.SetActive(false);
         entry.map = instance;
+        if (!waiting) yield break;
+        // what the map on stage shows too (a shared layer) stays as it is
+        var current = GetCurrentMap();
+        if (current != null && current.map) PicturesOf(current.map!, onStage);
+        PicturesOf(instance, deferred);
+        foreach (var t in deferred) if (!onStage.Contains(t)) t.Defer();
+        deferred.Clear();
+        onStage.Clear();
+    }
+
+    readonly List<Texture> deferred = new(), onStage = new();
+
+    /// <summary>The pictures a map's sprites and images show, each once.</summary>
+    static void PicturesOf(Entity map, List<Texture> into)
+    {
+        foreach (var r in map.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.Sprite?.Texture is { } t && !into.Contains(t)) into.Add(t);
+        foreach (var image in map.GetComponentsInChildren<Image>(true))
+            if (image.Sprite?.Texture is { } t && !into.Contains(t)) into.Add(t);
     }
 
     /// <summary>Preloaded maps wait under an inactive holder, so nothing of them runs before they are installed.</summary>
@@ -145,9 +165,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
     readonly List<Texture> aheadPictures = new();
 
     /// <summary>
-    /// A preloaded map waits for its turn without its pictures decoded (big pictures nobody draws
-    /// are let go, see <see cref="Texture.UnwantedFrames"/>): from a few seconds before its time
-    /// they are asked for each frame, so they are ready when it comes on stage.
+    /// A preloaded map waits for its turn without its pictures decoded (<see cref="Texture.Defer"/>;
+    /// big pictures nobody draws are let go too): from a few seconds before its time they are asked
+    /// for each frame, so they are ready when it comes on stage.
     /// </summary>
     void PrepareNext(float musicTime)
     {
@@ -157,10 +177,7 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         {
             preparedFor = next;
             aheadPictures.Clear();
-            foreach (var r in next.map!.GetComponentsInChildren<SpriteRenderer>(true))
-                if (r.Sprite?.Texture is { } t && !aheadPictures.Contains(t)) aheadPictures.Add(t);
-            foreach (var image in next.map!.GetComponentsInChildren<Image>(true))
-                if (image.Sprite?.Texture is { } t && !aheadPictures.Contains(t)) aheadPictures.Add(t);
+            PicturesOf(next.map!, aheadPictures);
         }
         foreach (var t in aheadPictures) t.Prepare();
     }
