@@ -159,9 +159,24 @@ static class SongChainBench
             float dt = _last == 0 ? 1f / 60 : (float)Math.Min(0.1, start - _last);
             _last = start;
             _engine.Step(dt);
+            if (TraceHighs) TraceHigh();
             double end = Elapsed;
             _next = Math.Max(start + 1.0 / 60, end);
             return (end - start) * 1000;
+        }
+
+        static readonly bool TraceHighs = Environment.GetEnvironmentVariable("LK_BENCH_HIGHS") == "1";
+        long _high;
+
+        /// <summary>Each new high of the resident set, with the frame, the scene and what textures hold then.</summary>
+        void TraceHigh()
+        {
+            long rss = Rss();
+            if (rss < _high + (1 << 20)) return;
+            _high = rss;
+            var (n, bytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
+            long decoded = Lumenkey.Engine.Drawing.Texture.Held().Where(t => !t.uploaded).Sum(t => (long)t.width * t.height * 4);
+            Console.Error.WriteLine($"      high {Mb(rss)} at frame {Lumenkey.Engine.Time.FrameCount} in {Scenes.ActiveName}: {n} on the GPU ({bytes / 1e6:0} MB), {decoded / 1e6:0} MB decoded waiting, managed {GC.GetTotalMemory(false) / 1e6:0} MB" + (Environment.GetEnvironmentVariable("LK_BENCH_TEXTURES") == "1" ? ": " + Held() : ""));
         }
 
         public void For(double seconds) { double end = Elapsed + seconds; while (Elapsed < end) Step(); }

@@ -369,5 +369,10 @@ internal static class World
     {
         foreach (var r in Roots.ToArray())
             if (includeKept || !r._keep) DestroyEntity(r);
+        // The frame's lists of behaviours to call are made again at the next call; until then they
+        // would hold the destroyed scene (and its pictures) for a collection run before the next is built.
+        if (!_behavioursChanged) return;
+        _snapshot = Array.Empty<Behaviour>();
+        for (int i = 0; i < _phaseSnapshots.Length; i++) _phaseSnapshots[i] = Array.Empty<Behaviour>();
     }
 }

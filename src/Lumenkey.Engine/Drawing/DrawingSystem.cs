@@ -34,11 +34,21 @@ public sealed class DrawingSystem : EngineSystem
     /// <summary>Frames since the last scene load, while its collections are still to come (-1: none).</summary>
     int _sinceLoad = -1;
 
-    // The old scene is gone once the new one is built: a collection a few frames later (and one more
-    // after a second and a half, for what the old scene's last routines and tweens held) lets its
-    // textures die, and the sweep right after it frees their GPU copies. The heap is small, so a
-    // full collection costs a millisecond or two of a loading frame.
+    // The old scene's pictures go before the new scene's are uploaded, so the two never share the
+    // memory: once the new scene is built (it holds what both scenes show) and before its first frame,
+    // the last frame's draw lists let go of the old one, a full collection lets its textures die and
+    // the sweep frees their GPU copies. A collection a few frames after the load (and one more after
+    // a second and a half, for what the old scene's last routines and tweens held) catches the rest.
+    // The heap is small, so a full collection costs a millisecond or two of a loading frame.
     public override void OnSceneUnloading() => _sinceLoad = 0;
+
+    public override void OnSceneBuilt()
+    {
+        List.Clear();
+        _layers.Clear();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Texture.ReleaseUnused(force: true);
+    }
 
     /// <summary>
     /// Something big of the scene was destroyed without a scene load (a stage taken off mid-song):

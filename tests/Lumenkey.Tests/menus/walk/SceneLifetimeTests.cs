@@ -73,4 +73,49 @@ public sealed class SceneLifetimeTests : RealGameTest
         Assert.False(run.IsAlive, "the run's game controller is still held on Home");
         foreach (var (name, texture) in stage) Assert.False(texture.IsAlive, $"the run's picture {name} is still held on Home");
     }
+
+    /// <summary>
+    /// The old screen's pictures are let go before the next screen is built (so its pictures are
+    /// never decoded and uploaded beside them): when Home has just been built, nothing collected by
+    /// the test, the run's stage and controller are gone already; and the same for Home's art when a
+    /// run's scene has just been built.
+    /// </summary>
+    [Fact]
+    public void The_old_screens_pictures_are_gone_before_the_next_screen_is_built()
+    {
+        LaunchOptions.Set("--autoplay", "");
+        Open("Home");
+        Seconds(0.5f);
+        var home = Pictures("home-");
+        Assert.NotEmpty(home);
+        var homeAtBuild = new List<string>();
+        var stageAtBuild = new List<string>();
+        bool runAtBuild = true;
+        List<(string name, WeakReference texture)> stage = new();
+        WeakReference? run = null;
+        void Built(string scene)
+        {
+            if (scene == LevelController.GameSceneName) homeAtBuild.AddRange(home.Where(p => p.texture.IsAlive).Select(p => p.name));
+            else if (scene == "Home" && run != null)
+            {
+                runAtBuild = run.IsAlive;
+                stageAtBuild.AddRange(stage.Where(p => p.texture.IsAlive).Select(p => p.name));
+            }
+        }
+        Scenes.Loaded += Built;
+        try
+        {
+            run = StartRun();
+            Assert.Empty(homeAtBuild);
+            stage = Pictures("bg");
+            Assert.NotEmpty(stage);
+            Seconds(0.5f);
+            Scenes.Load("Home");
+            engine.Step();
+            Assert.Equal("Home", Scenes.ActiveName);
+            Assert.False(runAtBuild, "the run's game controller was still held when Home was built");
+            Assert.Empty(stageAtBuild);
+        }
+        finally { Scenes.Loaded -= Built; }
+    }
 }
