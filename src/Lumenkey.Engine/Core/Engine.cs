@@ -319,11 +319,6 @@ public sealed class Engine
         foreach (var s in _systems) Hook(s, x => x.OnSceneUnloading(), "OnSceneUnloading");
     }
 
-    internal void NotifySceneBuilt()
-    {
-        foreach (var s in _systems) Hook(s, x => x.OnSceneBuilt(), "OnSceneBuilt");
-    }
-
     private void Hook(EngineSystem s, Action<EngineSystem> call, string what)
     {
         try { call(s); }

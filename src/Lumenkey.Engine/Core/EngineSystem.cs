@@ -22,8 +22,6 @@ public abstract class EngineSystem
     /// <summary>Between BeginDrawing and EndDrawing (window only).</summary>
     public virtual void Render() { }
     public virtual void OnSceneUnloading() { }
-    /// <summary>The new scene is built and the old scene's objects are destroyed (before the new scene's first frame).</summary>
-    public virtual void OnSceneBuilt() { }
     public virtual void OnShutdown() { }
 }
 

@@ -11,8 +11,7 @@ public interface ISceneBuilder
 
 /// <summary>
 /// Named scenes. Loading destroys the old scene's objects (those kept across scenes stay), resets the
-/// time since the scene loaded, builds the new scene, lets the engine's systems free what only the
-/// old scene used (pictures) and raises <see cref="Loaded"/>. Loads happen at
+/// time since the scene loaded, builds the new scene and raises <see cref="Loaded"/>. Loads happen at
 /// the end of the frame. An asynchronous load reports progress from 0 to 0.9 over a few frames; while
 /// AllowActivation is false it waits there, then builds the scene and ends at 1. Cancel drops it.
 /// </summary>
@@ -133,7 +132,6 @@ public static class Scenes
         Time.MarkSceneLoaded();
         try { build(); }
         catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
-        Engine.Current?.NotifySceneBuilt();
         Log.Info($"Scene \"{name}\" loaded");
         try { Loaded?.Invoke(name); } catch (Exception e) { Log.Exception(e, "scene loaded listener"); }
     }

@@ -34,21 +34,14 @@ public sealed class DrawingSystem : EngineSystem
     /// <summary>Frames since the last scene load, while its collections are still to come (-1: none).</summary>
     int _sinceLoad = -1;
 
-    // The old scene's pictures go before the new scene's are uploaded, so the two never share the
-    // memory: once the new scene is built (it holds what both scenes show) and before its first frame,
-    // the last frame's draw lists let go of the old one, a full collection lets its textures die and
-    // the sweep frees their GPU copies. A collection a few frames after the load (and one more after
-    // a second and a half, for what the old scene's last routines and tweens held) catches the rest.
-    // The heap is small, so a full collection costs a millisecond or two of a loading frame.
+    // The old scene's pictures go before the new scene's are uploaded, so the two are never held
+    // together: in the new scene's first frame, once its updates and first loads ran (it holds what
+    // both scenes show) and the draw list holds it alone, a full collection lets the old scene's
+    // textures die and the sweep frees their GPU copies, before this frame's drawing uploads any new
+    // picture. A collection a few frames later (and one more after a second and a half, for what the
+    // old scene's last routines and tweens held) catches the rest. The heap is small, so a full
+    // collection costs a millisecond or two of a loading frame.
     public override void OnSceneUnloading() => _sinceLoad = 0;
-
-    public override void OnSceneBuilt()
-    {
-        List.Clear();
-        _layers.Clear();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        Texture.ReleaseUnused(force: true);
-    }
 
     /// <summary>
     /// Something big of the scene was destroyed without a scene load (a stage taken off mid-song):
@@ -67,14 +60,23 @@ public sealed class DrawingSystem : EngineSystem
         if (_sinceLoad < 0) return;
         _sinceLoad++;
         if (_sinceLoad != 3 && _sinceLoad != 90) return;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-        Texture.ReleaseUnused(force: true);
+        CollectNow();
         if (_sinceLoad == 90) _sinceLoad = -1;
     }
 
     public override void OnShutdown() => Texture.ReleaseAll();
 
-    public override void AfterLateUpdate() => Build();
+    public override void AfterLateUpdate()
+    {
+        Build();
+        if (_sinceLoad == 0) CollectNow();
+    }
+
+    static void CollectNow()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Texture.ReleaseUnused(force: true);
+    }
 
     /// <summary>Lays out canvases and builds the draw list now.</summary>
     public void Build()

@@ -38,13 +38,20 @@ public sealed class SceneLifetimeTests : RealGameTest
         return found;
     }
 
+    /// <summary>A run of the first song, the autoplay driver pressing; <paramref name="afterFirstFrame"/> is checked after the run's first frame.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference StartRun()
+    WeakReference StartRun(Action? afterFirstFrame = null)
     {
         var level = LevelController.ins!;
         var song = level.listSong.First(s => s.isIncludeInBuild && s.id != "tutorial");
         Assert.True(level.StartGame(GameMode.FreePlay, song.id, false));
         Scenes.Load(LevelController.GameSceneName);
+        if (afterFirstFrame != null)
+        {
+            engine.StepFrames(2); // the frame that loads the run, and the run's first
+            Assert.Equal(LevelController.GameSceneName, Scenes.ActiveName);
+            afterFirstFrame();
+        }
         Assert.True(Until(() => GameController.THIS is { } g && g.isPlaying(), 30), "the run never started");
         Assert.True(Until(() => AutoPlayDriver.Current?.pressCount > 0, 30), "the autoplay driver never pressed");
         return new WeakReference(GameController.THIS);
@@ -75,47 +82,27 @@ public sealed class SceneLifetimeTests : RealGameTest
     }
 
     /// <summary>
-    /// The old screen's pictures are let go before the next screen is built (so its pictures are
-    /// never decoded and uploaded beside them): when Home has just been built, nothing collected by
-    /// the test, the run's stage and controller are gone already; and the same for Home's art when a
-    /// run's scene has just been built.
+    /// The old screen's pictures are let go in the next screen's first frame (before it draws, so
+    /// its pictures are never uploaded beside them), nothing collected by the test: the run's stage
+    /// and controller after Home's first frame, Home's art after the run's first frame.
     /// </summary>
     [Fact]
-    public void The_old_screens_pictures_are_gone_before_the_next_screen_is_built()
+    public void The_old_screens_pictures_are_gone_after_the_next_screens_first_frame()
     {
         LaunchOptions.Set("--autoplay", "");
         Open("Home");
         Seconds(0.5f);
         var home = Pictures("home-");
         Assert.NotEmpty(home);
-        var homeAtBuild = new List<string>();
-        var stageAtBuild = new List<string>();
-        bool runAtBuild = true;
-        List<(string name, WeakReference texture)> stage = new();
-        WeakReference? run = null;
-        void Built(string scene)
-        {
-            if (scene == LevelController.GameSceneName) homeAtBuild.AddRange(home.Where(p => p.texture.IsAlive).Select(p => p.name));
-            else if (scene == "Home" && run != null)
-            {
-                runAtBuild = run.IsAlive;
-                stageAtBuild.AddRange(stage.Where(p => p.texture.IsAlive).Select(p => p.name));
-            }
-        }
-        Scenes.Loaded += Built;
-        try
-        {
-            run = StartRun();
-            Assert.Empty(homeAtBuild);
-            stage = Pictures("bg");
-            Assert.NotEmpty(stage);
-            Seconds(0.5f);
-            Scenes.Load("Home");
-            engine.Step();
-            Assert.Equal("Home", Scenes.ActiveName);
-            Assert.False(runAtBuild, "the run's game controller was still held when Home was built");
-            Assert.Empty(stageAtBuild);
-        }
-        finally { Scenes.Loaded -= Built; }
+        var run = StartRun(afterFirstFrame: () => Assert.Empty(home.Where(p => p.texture.IsAlive).Select(p => p.name)));
+        var stage = Pictures("bg");
+        Assert.NotEmpty(stage);
+        Seconds(0.5f);
+        Scenes.Load("Home");
+        engine.StepFrames(2);
+        Assert.Equal("Home", Scenes.ActiveName);
+        Assert.False(run.IsAlive, "the run's game controller was still held after Home's first frame");
+        Assert.Empty(stage.Where(p => p.texture.IsAlive).Select(p => p.name));
+        Assert.NotEmpty(Pictures("home-"));
     }
 }
