@@ -30,6 +30,12 @@ static class SongChainBench
         var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
         var clock = new Paced(engine);
+        clock.State = () =>
+        {
+            var g = GameController.THIS;
+            string run = g == null ? "" : $" set-up {(g.isSetupDone ? "done" : "running")}, opening {(g.isAnimationFinished ? "over" : "on")}, {(g.hasStarted ? "started" : "not started")}";
+            return Scenes.ActiveName + run + (Lumenkey.Core.AlphaLoading.IsOpen ? ", overlay" : "");
+        };
         try
         {
             Scenes.RegisterAllFrom(typeof(Lumenkey.Program).Assembly);
@@ -46,6 +52,7 @@ static class SongChainBench
             for (int i = 0; i < ids.Count; i++)
             {
                 level.StartGame(GameMode.FreePlay, ids[i], false);
+                clock.Watch(true);
                 Scenes.Load(LevelController.GameSceneName);
                 worstBuild = Math.Max(worstBuild, clock.Step());        // the frame that builds the game scene
                 clock.Until(() => GameController.THIS != null, 5);
@@ -63,6 +70,8 @@ static class SongChainBench
                     firstJudgement = frameOfFirst;
                     typical = clock.MedianOver(1.0);
                 }
+                clock.Watch(false);
+                foreach (var line in clock.Slow.ToArray()) Console.Error.WriteLine(line);
                 clock.For(2.0);
                 Scenes.Load("Home");
                 clock.Until(() => Scenes.ActiveName == "Home", 5);
@@ -73,9 +82,13 @@ static class SongChainBench
                 var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
                 Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
+            clock.Watch(true);
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();
             double figures = clock.WorstOver(2.0);
+            Console.Error.WriteLine("    character screen:");
+            foreach (var line in clock.Slow.ToArray()) Console.Error.WriteLine(line);
+            clock.Watch(false);
 
             long peak = PeakRss();
             long last = settled[^1], most = settled.Max();
@@ -134,7 +147,18 @@ static class SongChainBench
         readonly EngineHost _engine;
         readonly Stopwatch _clock = Stopwatch.StartNew();
         double _next, _last;
-        public Paced(EngineHost engine) { _engine = engine; }
+        public Paced(EngineHost engine)
+        {
+            _engine = engine;
+            if (Environment.GetEnvironmentVariable("LK_BENCH_FRAMES") == "1") _probe = new FrameProbe(engine);
+        }
+
+        readonly FrameProbe? _probe;
+        /// <summary>With LK_BENCH_FRAMES=1: the breakdown of each watched frame over 8 ms, with its number in the watch.</summary>
+        public readonly List<string> Slow = new();
+        int _watched = -1;
+        public void Watch(bool on) { _watched = on ? 0 : -1; if (on) Slow.Clear(); }
+        public Func<string>? State;
         public double Elapsed => _clock.Elapsed.TotalSeconds;
 
         /// <summary>One frame; returns its milliseconds of work.</summary>
@@ -145,8 +169,15 @@ static class SongChainBench
             double start = Elapsed;
             float dt = _last == 0 ? 1f / 60 : (float)Math.Min(0.1, start - _last);
             _last = start;
+            _probe?.Begin();
             _engine.Step(dt);
             double end = Elapsed;
+            if (_probe != null && _watched >= 0)
+            {
+                string line = _probe.End();
+                if ((end - start) * 1000 > 8) Slow.Add($"      frame {_watched}: {line} [{State?.Invoke()}]");
+                _watched++;
+            }
             _next = Math.Max(start + 1.0 / 60, end);
             return (end - start) * 1000;
         }

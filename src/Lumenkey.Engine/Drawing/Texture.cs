@@ -90,6 +90,20 @@ public sealed class Texture
     }
 
     /// <summary>
+    /// Main thread: moves the texture on toward the GPU without drawing it (its decode is started,
+    /// then it takes its share of this frame's upload budget); true once it is there, and at once
+    /// when there is nothing to wait for (no window, or a picture that could not be decoded).
+    /// Loaders call it each frame behind a cover, so the first frame that shows it uploads nothing.
+    /// </summary>
+    public bool TryUpload()
+    {
+        if (IsUploaded) return true;
+        if (_slot == null && !WindowReady()) return true;
+        bool up = TryGetGpu(out _, out bool failed);
+        return up || failed;
+    }
+
+    /// <summary>
     /// The GPU texture for drawing: false while it is being decoded (or has no room in this frame's
     /// upload budget), without a window, and when decoding failed (<paramref name="failed"/> set).
     /// </summary>
@@ -141,6 +155,10 @@ public sealed class Texture
             }
         }
     }
+
+    /// <summary>Bytes sent to the GPU since start, and the stopwatch ticks spent sending them (for frame breakdowns).</summary>
+    public static (long bytes, long ticks) Uploaded => (_uploadedTotal, _uploadTicks);
+    static long _uploadedTotal, _uploadTicks;
 
     /// <summary>GPU textures freed so far (their texture object was no longer used).</summary>
     public static int FreedCount { get; private set; }
@@ -226,8 +244,11 @@ public sealed class Texture
             if (frame != _uploadFrame) { _uploadFrame = frame; _uploadedThisFrame = 0; }
             long room = UploadBudgetBytes - _uploadedThisFrame;
             if (room <= 0) return false;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool done = img.UploadSome(room, out var gpu, out long sent);
+            _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             _uploadedThisFrame += sent;
+            _uploadedTotal += sent;
             if (!done) return false;
             Gpu = gpu;
             Decode = Task.FromResult<DecodedImage?>(null); // the pixels are on the GPU now

@@ -107,11 +107,7 @@ public sealed class RunStage
             loader.SetCurrentMap();
         }
 
-        // 4. Opening.
-        if (gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
-        else gc.StartOpeningAnimation();
-
-        // 5, 6, 7. The chart, the audio and the tempo. The run waits for the end of the set-up
+        // 4, 5, 6, 7. The opening waits for the end of the set-up (below); the chart, the audio and the tempo. The run waits for the end of the set-up
         // (OnStageSetupDone) even when the audio is ready first.
         gc.musicController?.Init(song, gc);
         gc.musicController?.LoadMusic(song);
@@ -274,7 +270,45 @@ public sealed class RunStage
         if (gc.isLeavingRun) yield break;
         TilePrewarm.Prewarm(gc);
 
+        // 21. Every picture of the stage, the figures, the tap line, the tiles and the overlay goes
+        // to the GPU while the cover is still up, a frame's upload budget at a time, so the frames
+        // that show them upload nothing. A picture that does not come within the limit is drawn once
+        // it is there; the run starts anyway.
+        yield return UploadPictures();
+        if (gc.isLeavingRun) yield break;
+
+        // The cover lifts on a finished stage; its opening (if any) then plays, and the count-down follows.
+        RunServices.EndLoading(0.5f);
+        if (gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
+        else gc.StartOpeningAnimation();
         gc.OnStageSetupDone();
+    }
+
+    /// <summary>Seconds the set-up waits for the stage's pictures to reach the GPU.</summary>
+    public const float PictureUploadTimeout = 5f;
+
+    /// <summary>Moves a picture on toward the GPU (the engine's upload; a test's stand-in that counts).</summary>
+    internal Func<Lumenkey.Engine.Drawing.Texture, bool>? uploadPicture;
+
+    IEnumerator UploadPictures()
+    {
+        var warm = new Lumenkey.Engine.Drawing.TextureWarmUp();
+        if (uploadPicture != null) warm.Upload = uploadPicture;
+        warm.Add(gc.background);
+        warm.Add(gc.Entity);
+        warm.Add(gc.gameUI?.Entity);
+        float waited = 0;
+        while (!warm.Step())
+        {
+            if (waited > PictureUploadTimeout)
+            {
+                Log.Warn("The stage set-up gave up waiting for " + warm.Pending + " of " + warm.Count + " pictures after " + PictureUploadTimeout + " s; they are drawn once they are uploaded");
+                yield break;
+            }
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+            if (gc.isLeavingRun) yield break;
+        }
     }
 
     MapData? SongStageData => songStage != null ? songStage.GetComponent<MapData>() : null;

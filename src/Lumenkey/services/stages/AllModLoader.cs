@@ -1,5 +1,6 @@
 using System.Collections;
 using Lumenkey.Engine;
+using Lumenkey.Engine.Drawing;
 using Lumenkey.Core;
 using Lumenkey.Gameplay;
 
@@ -76,7 +77,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         }
         // Templates hold no asset that outlives its instances here: nothing to release or wait for.
         isLoadMapDone = true;
-        if (showLoading && AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.1f);
+        // A run still setting up lifts the cover itself, once its stage is ready.
+        var run = StageRun.Controller;
+        if (showLoading && AlphaLoading.IsOpen && (run == null || run.isSetupDone)) AlphaLoading.Instance.EndLoading(0.1f);
     }
 
     IEnumerator LoadEntry(TimingMap entry, bool showLoading)
@@ -171,6 +174,15 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                 // The player may play the other side: the new map's figures change sides as the first did.
                 if (gc.mapData != null && LevelController.ins != null && LevelController.ins.isSwapCharacter) gc.mapData.SwapCharacter();
                 gc.AddTick(gc.mapData);
+                // The new map's pictures reach the GPU under the cover, so its first frame in view uploads nothing.
+                var warm = new TextureWarmUp();
+                warm.Add(installed);
+                float waited = 0;
+                while (!warm.Step() && waited < loadTimeout)
+                {
+                    waited += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
             }
             preloadRoutine = null;
             yield return Preload(false);
