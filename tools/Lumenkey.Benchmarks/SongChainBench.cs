@@ -52,12 +52,25 @@ static class SongChainBench
             for (int i = 0; i < ids.Count; i++)
             {
                 level.StartGame(GameMode.FreePlay, ids[i], false);
+                // As the song list does: the loading cover fades in, then the game scene is built under it.
+                AlphaLoading.Instance.StartLoading();
+                clock.For(0.6);
                 clock.Watch(true);
                 Scenes.Load(LevelController.GameSceneName);
                 worstBuild = Math.Max(worstBuild, clock.Step());        // the frame that builds the game scene
                 clock.Until(() => GameController.THIS != null, 5);
-                // the stage and the figures appear during the next two seconds
+                // the stage and the figures appear: the set-up, the cover lifting, the opening and the
+                // first second of the count-down (two seconds at least)
                 double stage = clock.WorstOver(2.0);
+                double started = -1, giveUp = clock.Elapsed + 20;
+                while (clock.Elapsed < giveUp)
+                {
+                    var g = GameController.THIS;
+                    if (g == null) break;
+                    if (g.hasStarted && started < 0) started = clock.Elapsed;
+                    if (started >= 0 && clock.Elapsed - started > 1.0) break;
+                    stage = Math.Max(stage, clock.Step());
+                }
                 if (stage > worstStage) { worstStage = stage; worstStageSong = ids[i]; }
                 var game = GameController.THIS;
                 int judged = 0;
@@ -82,6 +95,8 @@ static class SongChainBench
                 var (gpuCount, gpuBytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
                 Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
+            var (change, changeSong) = StageChangeInPlay(clock, level);
+
             clock.Watch(true);
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();
@@ -95,7 +110,9 @@ static class SongChainBench
             Console.WriteLine($"  memory settled on Home after song 1 / after song {ids.Count} / highest: {Mb(afterFirst)} / {Mb(last)} / {Mb(most)}   budget <= {MemoryBudgetMb} MB, flat after the first song  {(most <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}, growth {Mb(last - afterFirst)}");
             Console.WriteLine($"  memory after each song (MB): {string.Join(" ", settled.Select(b => (b / 1e6).ToString("0")))}");
             Console.WriteLine($"  memory peak over the chain: {Mb(peak)}   budget <= {MemoryBudgetMb} MB  {(peak <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}");
-            Console.WriteLine($"  worst frame while a stage appears (2 s after the game scene is built): {worstStage:0.0} ms ({worstStageSong})   budget <= {Budget16:0.0} ms  {(worstStage <= Budget16 ? "met" : "MISSED")}");
+            Console.WriteLine($"  worst frame while a stage appears (from the game scene built to 1 s into the count-down): {worstStage:0.0} ms ({worstStageSong})   budget <= {Budget16:0.0} ms  {(worstStage <= Budget16 ? "met" : "MISSED")}");
+            Console.WriteLine(change < 0 ? "  worst frame at a stage change in play: no song changes its stage"
+                : $"  worst frame at a stage change in play ({changeSong}, from the cover rising to 1 s after it lifts): {change:0.0} ms   budget <= {Budget16:0.0} ms  {(change <= Budget16 ? "met" : "MISSED")}");
             Console.WriteLine($"  worst frame building the game scene itself: {worstBuild:0.0} ms (a loading frame)");
             Console.WriteLine($"  worst frame while the character screen's figures appear: {figures:0.0} ms   budget <= {Budget16:0.0} ms  {(figures <= Budget16 ? "met" : "MISSED")}");
             Console.WriteLine(firstJudgement < 0 ? "  first judgement: none within 20 s"
@@ -109,6 +126,41 @@ static class SongChainBench
     }
 
     const string CharacterSelectSceneName = "CharacterSelect";
+
+    /// <summary>
+    /// The first built-in song whose stage changes during the song, played to its first change: the
+    /// worst frame from the change's start to a second after it is over (-1 when no song changes).
+    /// </summary>
+    static (double worst, string song) StageChangeInPlay(Paced clock, LevelController level)
+    {
+        string? id = level.listSong.Where(s => s.isIncludeInBuild)
+            .Select(s => s.id)
+            .FirstOrDefault(sid => File.Exists(Path.Combine(Window.GameDir, "assets", "maps", sid + ".json"))
+                && File.ReadAllText(Path.Combine(Window.GameDir, "assets", "maps", sid + ".json")).Contains("\"AllModLoader\"", StringComparison.Ordinal));
+        if (id == null) return (-1, "");
+        level.StartGame(GameMode.FreePlay, id, false);
+        AlphaLoading.Instance.StartLoading();
+        clock.For(0.6);
+        Scenes.Load(LevelController.GameSceneName);
+        clock.Until(() => GameController.THIS is { hasStarted: true }, 20);
+        var loader = GameController.THIS?.mapData?.allModLoader as Lumenkey.Services.AllModLoader;
+        double worst = -1;
+        if (loader != null && clock.Until(() => loader.isSwitchingMap, 90))
+        {
+            clock.Watch(true);
+            worst = 0;
+            double end = clock.Elapsed + 10;
+            while (loader.isSwitchingMap && clock.Elapsed < end) worst = Math.Max(worst, clock.Step());
+            worst = Math.Max(worst, clock.WorstOver(1.0));
+            clock.Watch(false);
+            Console.Error.WriteLine($"    stage change in play ({id}):");
+            foreach (var line in clock.Slow.ToArray()) Console.Error.WriteLine(line);
+        }
+        Scenes.Load("Home");
+        clock.Until(() => Scenes.ActiveName == "Home", 5);
+        clock.For(1.0);
+        return (worst, id);
+    }
 
     /// <summary>Ten built-in songs, one of each week first, so each brings its own stage and figures.</summary>
     static List<string> PickSongs(LevelController level)
