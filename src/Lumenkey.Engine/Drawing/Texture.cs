@@ -98,7 +98,7 @@ public sealed class Texture
     public bool TryUpload()
     {
         if (IsUploaded) return true;
-        if (_slot == null && !WindowReady()) return true;
+        if (_slot == null && !UploadsHappen) return true;
         bool up = TryGetGpu(out _, out bool failed);
         return up || failed;
     }
@@ -124,6 +124,9 @@ public sealed class Texture
         tex = slot.Gpu;
         return true;
     }
+
+    /// <summary>True when pictures go to a GPU at all (a window is open); headless, nothing is ever uploaded.</summary>
+    public static bool UploadsHappen => WindowReady();
 
     static bool WindowReady()
     {

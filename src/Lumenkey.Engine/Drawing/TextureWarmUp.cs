@@ -53,6 +53,17 @@ public sealed class TextureWarmUp
         if (texture != null && _seen.Add(texture)) _pending.Add(texture);
     }
 
+    /// <summary>True when nothing gathered waits for the GPU (all there, or no window), without uploading anything.</summary>
+    public bool AllUp
+    {
+        get
+        {
+            if (!Texture.UploadsHappen) return true;
+            foreach (var t in _pending) if (!t.IsUploaded) return false;
+            return true;
+        }
+    }
+
     /// <summary>One frame's share of the uploads; true once every gathered texture is on the GPU.</summary>
     public bool Step()
     {

@@ -297,18 +297,20 @@ public sealed class RunStage
         warm.Add(gc.background);
         warm.Add(gc.Entity);
         warm.Add(gc.gameUI?.Entity);
+        // The uploads start in a frame of their own, not in the one that made the tiles.
         float waited = 0;
-        while (!warm.Step())
+        do
         {
+            yield return null;
+            if (gc.isLeavingRun) yield break;
+            waited += Time.UnscaledDeltaTime;
             if (waited > PictureUploadTimeout)
             {
                 Log.Warn("The stage set-up gave up waiting for " + warm.Pending + " of " + warm.Count + " pictures after " + PictureUploadTimeout + " s; they are drawn once they are uploaded");
                 yield break;
             }
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-            if (gc.isLeavingRun) yield break;
         }
+        while (!warm.Step());
     }
 
     MapData? SongStageData => songStage != null ? songStage.GetComponent<MapData>() : null;

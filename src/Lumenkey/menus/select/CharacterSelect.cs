@@ -240,6 +240,20 @@ public class CharacterSelect : SceneController
         t.LocalScale *= customScale;
         Preview = figure;
 
+        // A figure whose sheet is not on the GPU yet stays hidden while it goes up, from the next
+        // frame on (this one made it) and a frame's upload budget at a time: it appears whole, and
+        // the frame it appears in uploads nothing.
+        var pictures = new TextureWarmUp();
+        pictures.Add(figure);
+        if (!pictures.AllUp)
+        {
+            figure.SetActive(false);
+            double since = Time.RealSeconds;
+            do yield return null;
+            while (!pictures.Step() && Time.RealSeconds - since < PreviewLoadTimeout);
+            figure.SetActive(true);
+        }
+
         selectedCell = cell;
         UpdateState();
         RefreshButtons(cell);
