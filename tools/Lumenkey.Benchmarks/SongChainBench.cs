@@ -48,6 +48,7 @@ static class SongChainBench
             long afterFirst = 0;
             var settled = new List<long>();
             double worstStage = 0, worstBuild = 0, firstJudgement = -1, typical = 0;
+            (long bytes, int frames, double ms) stageInView = default;
             string worstStageSong = "";
             for (int i = 0; i < ids.Count; i++)
             {
@@ -85,6 +86,7 @@ static class SongChainBench
                 }
                 clock.Watch(false);
                 foreach (var line in clock.Slow.ToArray()) Console.Error.WriteLine(line);
+                stageInView = (stageInView.bytes + clock.InView.bytes, stageInView.frames + clock.InView.frames, stageInView.ms + clock.InView.ms);
                 clock.For(2.0);
                 Scenes.Load("Home");
                 clock.Until(() => Scenes.ActiveName == "Home", 5);
@@ -96,12 +98,21 @@ static class SongChainBench
                 Console.Error.WriteLine($"    song {i + 1} {ids[i]}: stage frame {stage:0.0} ms, {(judged > 0 ? "judged" : "not judged")}, {Mb(rss)} on Home; {gpuCount} GPU textures ({gpuBytes / 1e6:0} MB), {Lumenkey.Engine.Drawing.Texture.FreedCount} freed so far, managed heap {GC.GetTotalMemory(false) / 1e6:0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB committed)");
             }
             var (change, changeSong) = StageChangeInPlay(clock, level);
+            var changeInView = clock.InView;
 
             clock.Watch(true);
             Scenes.Load(CharacterSelectSceneName);
             clock.Step();
             double figures = clock.WorstOver(2.0);
-            Console.Error.WriteLine("    character screen:");
+            // A tap on each figure of the shown tab: a new preview (and its sheet) each time.
+            var cells = Entity.FindAll<Lumenkey.Menus.CharacterSelectCell>();
+            foreach (var cell in cells.Take(8))
+            {
+                cell.BGSelect?.OnCellClick(cell);
+                figures = Math.Max(figures, clock.WorstOver(0.6));
+            }
+            var figuresInView = clock.InView;
+            Console.Error.WriteLine($"    character screen ({cells.Length} cells, {Math.Min(8, cells.Length)} tapped):");
             foreach (var line in clock.Slow.ToArray()) Console.Error.WriteLine(line);
             clock.Watch(false);
 
@@ -111,6 +122,9 @@ static class SongChainBench
             Console.WriteLine($"  memory after each song (MB): {string.Join(" ", settled.Select(b => (b / 1e6).ToString("0")))}");
             Console.WriteLine($"  memory peak over the chain: {Mb(peak)}   budget <= {MemoryBudgetMb} MB  {(peak <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}");
             Console.WriteLine($"  worst frame while a stage appears (from the game scene built to 1 s into the count-down): {worstStage:0.0} ms ({worstStageSong})   budget <= {Budget16:0.0} ms  {(worstStage <= Budget16 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded in view, from the game scene to the first judgement, {ids.Count} songs: {stageInView.bytes / 1e6:0.0} MB in {stageInView.frames} frames ({stageInView.ms:0.0} ms of uploads)   budget 0  {(stageInView.bytes == 0 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded in view at a stage change in play: {changeInView.bytes / 1e6:0.0} MB in {changeInView.frames} frames   budget 0  {(changeInView.bytes == 0 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded in view on the character screen: {figuresInView.bytes / 1e6:0.0} MB in {figuresInView.frames} frames   budget 0  {(figuresInView.bytes == 0 ? "met" : "MISSED")}");
             Console.WriteLine(change < 0 ? "  worst frame at a stage change in play: no song changes its stage"
                 : $"  worst frame at a stage change in play ({changeSong}, from the cover rising to 1 s after it lifts): {change:0.0} ms   budget <= {Budget16:0.0} ms  {(change <= Budget16 ? "met" : "MISSED")}");
             Console.WriteLine($"  worst frame building the game scene itself: {worstBuild:0.0} ms (a loading frame)");
@@ -209,7 +223,16 @@ static class SongChainBench
         /// <summary>With LK_BENCH_FRAMES=1: the breakdown of each watched frame over 8 ms, with its number in the watch.</summary>
         public readonly List<string> Slow = new();
         int _watched = -1;
-        public void Watch(bool on) { _watched = on ? 0 : -1; if (on) Slow.Clear(); }
+        public void Watch(bool on)
+        {
+            _watched = on ? 0 : -1;
+            if (on) { Slow.Clear(); InView = default; }
+        }
+
+        /// <summary>Pictures sent to the GPU in watched frames that the loading cover did not hide: bytes, frames, and the milliseconds spent.</summary>
+        public (long bytes, int frames, double ms) InView;
+
+        static bool Covered => AlphaLoading.IsOpen && AlphaLoading.Instance.CoverAlpha >= 0.999f;
         public Func<string>? State;
         public double Elapsed => _clock.Elapsed.TotalSeconds;
 
@@ -222,8 +245,12 @@ static class SongChainBench
             float dt = _last == 0 ? 1f / 60 : (float)Math.Min(0.1, start - _last);
             _last = start;
             _probe?.Begin();
+            var (up0, ticks0) = Lumenkey.Engine.Drawing.Texture.Uploaded;
             _engine.Step(dt);
             double end = Elapsed;
+            var (up1, ticks1) = Lumenkey.Engine.Drawing.Texture.Uploaded;
+            if (_watched >= 0 && up1 > up0 && !Covered)
+                InView = (InView.bytes + up1 - up0, InView.frames + 1, InView.ms + (ticks1 - ticks0) * 1000.0 / Stopwatch.Frequency);
             if (_probe != null && _watched >= 0)
             {
                 string line = _probe.End();

@@ -93,6 +93,8 @@ public class CharacterSelect : SceneController
     /// <summary>Raised with the new model when the in-use choice changes.</summary>
     public event Action<string>? onCharacterChange;
     [NotCopied] public Routine? previewRoutine;
+    /// <summary>Moves a picture of a preview on toward the GPU (the engine's upload; a test's stand-in).</summary>
+    [NotCopied] internal Func<Texture, bool>? uploadPicture;
 
     /// <summary>Longest wait for a preview template.</summary>
     public static float PreviewLoadTimeout = 10f;
@@ -244,8 +246,9 @@ public class CharacterSelect : SceneController
         // frame on (this one made it) and a frame's upload budget at a time: it appears whole, and
         // the frame it appears in uploads nothing.
         var pictures = new TextureWarmUp();
+        if (uploadPicture != null) pictures.Upload = uploadPicture;
         pictures.Add(figure);
-        if (!pictures.AllUp)
+        if (uploadPicture != null ? !pictures.Step() : !pictures.AllUp)
         {
             figure.SetActive(false);
             double since = Time.RealSeconds;
