@@ -34,7 +34,12 @@ public sealed class RunStage
         string opChoice = Preferences.GetString(GameController.KEY_OP_IN_USE, "default-op");
         string companionChoice = Preferences.GetString(GameController.KEY_COMPANION_IN_USE, "default-companion");
 
-        // 2. The stage.
+        // 2. The stage: its template is read in a frame of its own, and built in the next.
+        if (gc.background != null && PreloadStageTemplates(song, mapChoice))
+        {
+            yield return null;
+            if (gc.isLeavingRun) yield break;
+        }
         if (gc.background != null)
         {
             Entity? stage = null;
@@ -313,6 +318,21 @@ public sealed class RunStage
         while (!warm.Step());
     }
 
+    /// <summary>
+    /// Reads the stage templates the set-up is about to build (the chosen map and the song's own) into
+    /// the scene's asset cache; true when one was read (a missing one is left to the build to report).
+    /// </summary>
+    bool PreloadStageTemplates(Song song, string mapChoice)
+    {
+        if (gc.stageOverride != null || TestMap.Override != null) return false;
+        bool read = false;
+        if (GameController.ChoiceCounts(mapChoice, "default-map")) read |= Preload("maps/" + mapChoice);
+        if (song.isIncludeInBuild) read |= Preload("maps/" + song.id);
+        return read;
+
+        static bool Preload(string path) => Assets.Exists<Template>(path) && Assets.Load<Template>(path) != null;
+    }
+
     MapData? SongStageData => songStage != null ? songStage.GetComponent<MapData>() : null;
 
     /// <summary>
@@ -375,6 +395,9 @@ public sealed class RunStage
         Character? c = null;
         if (template != null)
         {
+            // Read in this frame, built in the next.
+            yield return null;
+            if (gc.isLeavingRun) { done(null); yield break; }
             var obj = template.Instantiate(gc.background != null ? gc.background.Transform : gc.Transform);
             c = obj.GetComponent<Character>();
             if (c == null) EngineObject.Destroy(obj);

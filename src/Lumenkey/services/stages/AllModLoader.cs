@@ -114,6 +114,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
             missing.Add(entry);
             yield break;
         }
+        // Read in one frame, built in the next: each frame stays short, in play as well.
+        yield return null;
+        if (entry.map) yield break;
         var instance = req.Asset.Instantiate(Pool().Transform);
         instance.SetActive(false);
         entry.map = instance;
