@@ -122,9 +122,9 @@ static class SongChainBench
             Console.WriteLine($"  memory after each song (MB): {string.Join(" ", settled.Select(b => (b / 1e6).ToString("0")))}");
             Console.WriteLine($"  memory peak over the chain: {Mb(peak)}   budget <= {MemoryBudgetMb} MB  {(peak <= MemoryBudgetMb * 1e6 ? "met" : "MISSED")}");
             Console.WriteLine($"  worst frame while a stage appears (from the game scene built to 1 s into the count-down): {worstStage:0.0} ms ({worstStageSong})   budget <= {Budget16:0.0} ms  {(worstStage <= Budget16 ? "met" : "MISSED")}");
-            Console.WriteLine($"  pictures uploaded in view, from the game scene to the first judgement, {ids.Count} songs: {stageInView.bytes / 1e6:0.0} MB in {stageInView.frames} frames ({stageInView.ms:0.0} ms of uploads)   budget 0  {(stageInView.bytes == 0 ? "met" : "MISSED")}");
-            Console.WriteLine($"  pictures uploaded in view at a stage change in play: {changeInView.bytes / 1e6:0.0} MB in {changeInView.frames} frames   budget 0  {(changeInView.bytes == 0 ? "met" : "MISSED")}");
-            Console.WriteLine($"  pictures uploaded in view on the character screen: {figuresInView.bytes / 1e6:0.0} MB in {figuresInView.frames} frames   budget 0  {(figuresInView.bytes == 0 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded with no loading cover up, from the game scene to the first judgement, {ids.Count} songs: {stageInView.bytes / 1e6:0.0} MB in {stageInView.frames} frames ({stageInView.ms:0.0} ms of uploads)   budget 0  {(stageInView.bytes == 0 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded with no loading cover up at a stage change in play: {changeInView.bytes / 1e6:0.0} MB in {changeInView.frames} frames   budget 0  {(changeInView.bytes == 0 ? "met" : "MISSED")}");
+            Console.WriteLine($"  pictures uploaded on the character screen (it has no cover; a new preview waits hidden for its sheet): {figuresInView.bytes / 1e6:0.0} MB in {figuresInView.frames} frames ({figuresInView.ms:0.0} ms of uploads)");
             Console.WriteLine(change < 0 ? "  worst frame at a stage change in play: no song changes its stage"
                 : $"  worst frame at a stage change in play ({changeSong}, from the cover rising to 1 s after it lifts): {change:0.0} ms   budget <= {Budget16:0.0} ms  {(change <= Budget16 ? "met" : "MISSED")}");
             Console.WriteLine($"  worst frame building the game scene itself: {worstBuild:0.0} ms (a loading frame)");
@@ -229,7 +229,7 @@ static class SongChainBench
             if (on) { Slow.Clear(); InView = default; }
         }
 
-        /// <summary>Pictures sent to the GPU in watched frames that the loading cover did not hide: bytes, frames, and the milliseconds spent.</summary>
+        /// <summary>Pictures sent to the GPU in watched frames with no loading cover fully up: bytes, frames, and the milliseconds spent.</summary>
         public (long bytes, int frames, double ms) InView;
 
         static bool Covered => AlphaLoading.IsOpen && AlphaLoading.Instance.CoverAlpha >= 0.999f;

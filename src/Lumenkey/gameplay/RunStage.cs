@@ -112,7 +112,8 @@ public sealed class RunStage
             loader.SetCurrentMap();
         }
 
-        // 4, 5, 6, 7. The opening waits for the end of the set-up (below); the chart, the audio and the tempo. The run waits for the end of the set-up
+        // 4. The opening waits for the end of the set-up (below).
+        // 5, 6, 7. The chart, the audio and the tempo. The run waits for the end of the set-up
         // (OnStageSetupDone) even when the audio is ready first.
         gc.musicController?.Init(song, gc);
         gc.musicController?.LoadMusic(song);

@@ -207,6 +207,8 @@ public class CharacterSelect : SceneController
             double started = Time.RealSeconds;
             while (!req.IsDone && Time.RealSeconds - started < PreviewLoadTimeout) yield return null;
             template = req.IsDone ? req.Asset : null;
+            // Read in this frame, built in the next.
+            if (template != null) yield return null;
         }
         else template = Assets.Load<Template>(path);
         if (template == null)
@@ -242,6 +244,13 @@ public class CharacterSelect : SceneController
         t.LocalScale *= customScale;
         Preview = figure;
 
+        selectedCell = cell;
+        UpdateState();
+        RefreshButtons(cell);
+        if (tCoinNumber != null) tCoinNumber.Content = cell.coin.ToString(CultureInfo.InvariantCulture);
+        if (tName != null) tName.Content = cell.DisplayName();
+        if (tDescription != null) tDescription.Content = cell.characterDescription;
+
         // A figure whose sheet is not on the GPU yet stays hidden while it goes up, from the next
         // frame on (this one made it) and a frame's upload budget at a time: it appears whole, and
         // the frame it appears in uploads nothing.
@@ -256,13 +265,6 @@ public class CharacterSelect : SceneController
             while (!pictures.Step() && Time.RealSeconds - since < PreviewLoadTimeout);
             figure.SetActive(true);
         }
-
-        selectedCell = cell;
-        UpdateState();
-        RefreshButtons(cell);
-        if (tCoinNumber != null) tCoinNumber.Content = cell.coin.ToString(CultureInfo.InvariantCulture);
-        if (tName != null) tName.Content = cell.DisplayName();
-        if (tDescription != null) tDescription.Content = cell.characterDescription;
         previewRoutine = null;
     }
 
