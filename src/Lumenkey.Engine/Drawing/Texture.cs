@@ -145,6 +145,14 @@ public sealed class Texture
     /// </summary>
     public static long UploadBudgetBytes { get; set; } = 2L << 20;
 
+    static int _heldFrame = -1;
+
+    /// <summary>
+    /// Main thread: this frame has done costly work already (a stage or a figure built); its uploads
+    /// wait for the next frame, so the two never add up in one frame.
+    /// </summary>
+    public static void HoldUploadsThisFrame() => _heldFrame = Time.FrameCount;
+
     /// <summary>GPU textures alive now, and bytes they hold (4 per pixel).</summary>
     public static (int count, long bytes) GpuInUse
     {
@@ -245,6 +253,7 @@ public sealed class Texture
             }
             int frame = Time.FrameCount;
             if (frame != _uploadFrame) { _uploadFrame = frame; _uploadedThisFrame = 0; }
+            if (frame == _heldFrame) return false;
             long room = UploadBudgetBytes - _uploadedThisFrame;
             if (room <= 0) return false;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

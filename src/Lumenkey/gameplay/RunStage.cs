@@ -37,7 +37,7 @@ public sealed class RunStage
         // 2. The stage: its template is read in a frame of its own, and built in the next.
         if (gc.background != null && PreloadStageTemplates(song, mapChoice))
         {
-            yield return null;
+            yield return Built();
             if (gc.isLeavingRun) yield break;
         }
         if (gc.background != null)
@@ -97,7 +97,7 @@ public sealed class RunStage
             gc.FailStart();
             yield break;
         }
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 3. A map sequence loader preloads its stages first (a time limit keeps this from hanging).
@@ -116,13 +116,15 @@ public sealed class RunStage
         // 5, 6, 7. The chart, the audio and the tempo. The run waits for the end of the set-up
         // (OnStageSetupDone) even when the audio is ready first.
         gc.musicController?.Init(song, gc);
+        yield return Built();
+        if (gc.isLeavingRun) yield break;
         gc.musicController?.LoadMusic(song);
         if (gc.isLeavingRun) yield break;
         int bpm = gc.musicController != null ? gc.musicController.bpm : 0;
         gc.focusInterval = bpm > 0 ? GameConfig.NUMBER_BEAT_COUNTDOWN * 60f / bpm : 0f;
         Log.Info(string.Format(" time change focus num {0} + bpm {1} ", GameConfig.NUMBER_BEAT_COUNTDOWN, bpm));
         gc.resetGame();
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 8. The player's figure.
@@ -140,7 +142,7 @@ public sealed class RunStage
         }
         SetShown(gc.mapData.myPlayer, true);
         // Each figure is drawn first in a frame of its own.
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 9. The companion.
@@ -155,7 +157,7 @@ public sealed class RunStage
             gc.mapData.companionPlayer = ReplaceCharacter(SongStageData.companionPlayer!, gc.mapData.companionPlayer);
         }
         SetShown(gc.mapData.companionPlayer, true);
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 10. The opponent (a choice that acts once).
@@ -185,7 +187,7 @@ public sealed class RunStage
             if (level.isSwapCharacter && song.IsSwapCharacterUnlocked()) gc.mapData.SwapCharacter();
             else level.isSwapCharacter = false;
         }
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 12. Note theme and tap line.
@@ -266,15 +268,16 @@ public sealed class RunStage
         gc.resetSpeed();
 
         // 20. Made ahead, so that the run makes nothing: the combo texts, the touch effects, the tiles.
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         if (gc.musicController?.levelData != null) GameController.PrepareComboTexts(Math.Min(gc.musicController.levelData.numNote, 4096));
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         gc.effects.PrepareTouchEffects();
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         TilePrewarm.Prewarm(gc);
+        Built();
 
         // 21. Every picture of the stage, the figures, the tap line, the tiles and the overlay goes
         // to the GPU while the cover is still up, a frame's upload budget at a time, so the frames
@@ -288,6 +291,16 @@ public sealed class RunStage
         if (gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
         else gc.StartOpeningAnimation();
         gc.OnStageSetupDone();
+    }
+
+    /// <summary>
+    /// Ends a costly step of the set-up: its frame uploads no picture (the next frames do), so a
+    /// build and an upload never fall in the same frame.
+    /// </summary>
+    static object? Built()
+    {
+        Lumenkey.Engine.Drawing.Texture.HoldUploadsThisFrame();
+        return null;
     }
 
     /// <summary>Seconds the set-up waits for the stage's pictures to reach the GPU.</summary>

@@ -220,6 +220,7 @@ public class CharacterSelect : SceneController
         }
 
         var figure = template.Instantiate(tCharacterShow);
+        Texture.HoldUploadsThisFrame();
         figure.Name = cell.characterModel;
         var t = figure.Transform;
         var character = figure.GetComponent<Character>();

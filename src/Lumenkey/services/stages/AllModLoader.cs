@@ -120,6 +120,7 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         var instance = req.Asset.Instantiate(Pool().Transform);
         instance.SetActive(false);
         entry.map = instance;
+        Texture.HoldUploadsThisFrame();
     }
 
     /// <summary>Preloaded maps wait under an inactive holder, so nothing of them runs before they are installed.</summary>
@@ -174,6 +175,7 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                 installed = null;
                 currentMapIndex = target;
                 SetCurrentMap();
+                Texture.HoldUploadsThisFrame();
                 // The player may play the other side: the new map's figures change sides as the first did.
                 if (gc.mapData != null && LevelController.ins != null && LevelController.ins.isSwapCharacter) gc.mapData.SwapCharacter();
                 gc.AddTick(gc.mapData);
