@@ -19,6 +19,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["startup"] = LaunchBench.Startup,
     ["songs"] = SongChainBench.Run,
     ["peak"] = LaunchBench.DensestPeak,
+    ["first-judgement"] = FirstJudgementBench.Run,
 };
 if (args.Length == 2 && args[0] == "shot") { ShotCheck.Run(args[1]); return 0; }
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

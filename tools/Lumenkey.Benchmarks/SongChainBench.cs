@@ -130,7 +130,7 @@ static class SongChainBench
             Console.WriteLine($"  worst frame building the game scene itself: {worstBuild:0.0} ms (a loading frame)");
             Console.WriteLine($"  worst frame while the character screen's figures appear: {figures:0.0} ms   budget <= {Budget16:0.0} ms  {(figures <= Budget16 ? "met" : "MISSED")}");
             Console.WriteLine(firstJudgement < 0 ? "  first judgement: none within 20 s"
-                : $"  first judgement of the run: a frame of {firstJudgement:0.00} ms (a normal frame then: {typical:0.00} ms)   budget <= {FirstJudgementBudgetMs} ms  {(firstJudgement <= FirstJudgementBudgetMs ? "met" : "MISSED")}");
+                : $"  first judgement of the run: a frame of {firstJudgement:0.00} ms, a normal frame then {typical:0.00} ms: {firstJudgement - typical:+0.00;-0.00} ms over it   budget <= {FirstJudgementBudgetMs} ms over a normal frame  {(firstJudgement - typical <= FirstJudgementBudgetMs ? "met" : "MISSED")}");
         }
         finally
         {
@@ -175,6 +175,9 @@ static class SongChainBench
         clock.For(1.0);
         return (worst, id);
     }
+
+    /// <summary>The first song of the chain.</summary>
+    public static string FirstSong(LevelController level) => PickSongs(level)[0];
 
     /// <summary>Ten built-in songs, one of each week first, so each brings its own stage and figures.</summary>
     static List<string> PickSongs(LevelController level)

@@ -24,6 +24,14 @@ public abstract class Component : EngineObject
         _drawItem = item;
     }
 
+    /// <summary>Makes the draw item, or grows its lists, to hold <paramref name="vertices"/> vertices and <paramref name="glyphs"/> glyphs.</summary>
+    internal void ReserveDrawItem(int vertices, int glyphs)
+    {
+        var item = _drawItem ??= new Drawing.DrawItem();
+        if (item.Vertices.Capacity < vertices) item.Vertices.Capacity = vertices;
+        if (item.Glyphs.Capacity < glyphs) item.Glyphs.Capacity = glyphs;
+    }
+
     public Entity Entity => _entity!;
     public Transform Transform => _entity!.Transform;
     public RectTransform? RectTransform => _entity!.Transform as RectTransform;

@@ -26,19 +26,24 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        string tag = level switch { LogLevel.Warn => "W", LogLevel.Error => "E", _ => "I" };
-        string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
+        // "HH:mm:ss.fff T " written in place before the message: a line of a made text makes no garbage.
+        Span<char> head = stackalloc char[16];
+        DateTime.UtcNow.TryFormat(head, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        head[n++] = ' ';
+        head[n++] = level switch { LogLevel.Warn => 'W', LogLevel.Error => 'E', _ => 'I' };
+        head[n++] = ' ';
+        ReadOnlySpan<char> stamp = head[..n];
         lock (Gate)
         {
             if (level == LogLevel.Error) _errors++;
             else if (level == LogLevel.Warn) _warnings++;
             if (ToStderr && level >= MinimumStderrLevel)
             {
-                try { Console.Error.WriteLine(line); } catch (IOException) { }
+                try { var err = Console.Error; err.Write(stamp); err.WriteLine(message); } catch (IOException) { }
             }
             if (_file is not null)
             {
-                try { _file.WriteLine(line); _file.Flush(); }
+                try { _file.Write(stamp); _file.WriteLine(message); _file.Flush(); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { _file = null; }
             }
         }

@@ -6,6 +6,8 @@ internal static class World
     internal static readonly List<Entity> Roots = new();
     private static readonly List<Behaviour> Behaviours = new();
     private static readonly List<Behaviour> StartQueue = new();
+    private static readonly List<Behaviour> StartBatch = new();
+    private static bool _startingNow;
     private static readonly List<(EngineObject obj, double due)> DestroyQueue = new();
     private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private static bool _behavioursChanged = true;
@@ -194,16 +196,28 @@ internal static class World
 
     internal static void RunStarts()
     {
-        if (StartQueue.Count == 0) return;
-        var batch = StartQueue.ToArray();
+        if (StartQueue.Count == 0 || _startingNow) return;
+        // The batch is copied into a list kept for it (a start may queue others, for the next frame).
+        var batch = StartBatch;
+        batch.AddRange(StartQueue);
         StartQueue.Clear();
-        foreach (var b in batch)
+        _startingNow = true;
+        try
         {
-            b._bhStartQueued = false;
-            if (b._bhStarted || b.IsDestroyed) continue;
-            if (!b.IsActiveAndEnabled) continue; // queued again when enabled
-            b._bhStarted = true;
-            Call(b, static x => x.OnStart(), "OnStart");
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                b._bhStartQueued = false;
+                if (b._bhStarted || b.IsDestroyed) continue;
+                if (!b.IsActiveAndEnabled) continue; // queued again when enabled
+                b._bhStarted = true;
+                Call(b, static x => x.OnStart(), "OnStart");
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _startingNow = false;
         }
     }
 

@@ -87,6 +87,12 @@ public sealed class DrawList
         return item;
     }
 
+    /// <summary>Room for <paramref name="n"/> items (grown to twice what it had at least).</summary>
+    internal void Reserve(int n)
+    {
+        if (_items.Capacity < n) _items.Capacity = Math.Max(n, 2 * _items.Capacity);
+    }
+
     internal void RemoveLast()
     {
         var it = _items[^1];

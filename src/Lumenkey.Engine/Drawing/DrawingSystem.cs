@@ -58,6 +58,9 @@ public sealed class DrawingSystem : EngineSystem
     public void Build()
     {
         PrepareInterface();
+        // Room for every sprite made (a pool filled at set-up shows later without growing the list) and
+        // for the interface's items of the last frame once more.
+        List.Reserve(SpriteRenderer.Made + Particles.ParticleEmitter.All.Count + List.Items.Count);
         List.Clear();
         List.Frame = Time.FrameCount;
         List.Background = Camera.Main?.Background ?? TextLayout.Rgba(0, 0, 0, 1);
@@ -116,6 +119,19 @@ public sealed class DrawingSystem : EngineSystem
     static readonly List<(int layer, int order, int path, Layer l)> _screenLayers = new();
     static readonly List<Layer> _layers = new();
 
+    /// <summary>Room for <paramref name="n"/> layers in the lists of a frame's gathering (grown in the frame a pool is made, not when its objects show).</summary>
+    static void Reserve(int n)
+    {
+        if (_world.Length >= n) return;
+        int size = Math.Max(n, 2 * _world.Length);
+        Array.Resize(ref _world, size);
+        _worldSorted = new WorldEntry[size];
+        var order = new int[size];
+        Array.Copy(_lastOrder, order, Math.Min(_lastOrder.Length, size));
+        _lastOrder = order;
+        if (_layers.Capacity < size) _layers.Capacity = size;
+    }
+
     static void AddWorld(int layer, int order, float z, int path, Layer l)
     {
         if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
@@ -132,6 +148,7 @@ public sealed class DrawingSystem : EngineSystem
         var screen = _screenLayers;
         _worldCount = 0; screen.Clear();
         NumberHierarchy();
+        Reserve(SpriteRenderer.Made + Particles.ParticleEmitter.All.Count + Canvas.Live.Count);
         var sprites = SpriteRenderer.Live;
         for (int i = 0; i < sprites.Count; i++)
         {

@@ -19,6 +19,19 @@ public sealed class SpriteRenderer : Behaviour
 
     static readonly List<SpriteRenderer> _enabled = new();
     internal static IReadOnlyList<SpriteRenderer> Live => _enabled;
+
+    // Renderers made and not destroyed: the live list and the drawing's per-frame lists have room for
+    // all of them from the moment they are made (a pool filled at a run's set-up), so turning pooled
+    // ones on in play grows nothing.
+    static int _made;
+    internal static int Made => _made;
+    bool _counted = true;
+
+    public SpriteRenderer()
+    {
+        _made++;
+        if (_enabled.Capacity < _made) _enabled.Capacity = Math.Max(_made, 2 * _enabled.Capacity);
+    }
     static int _seq;
     internal int Seq;
 
@@ -36,7 +49,11 @@ public sealed class SpriteRenderer : Behaviour
     }
 
     protected internal override void OnDisable() => Unlist();
-    protected internal override void OnDestroyed() => Unlist();
+    protected internal override void OnDestroyed()
+    {
+        Unlist();
+        if (_counted) { _counted = false; _made--; }
+    }
 
     void Unlist()
     {

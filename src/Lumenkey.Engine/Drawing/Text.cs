@@ -38,18 +38,21 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> chars)
     {
         if (Chars.SequenceEqual(chars)) return;
-        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, _buffer.Length * 2)];
+        if (_buffer.Length < chars.Length) _buffer = new char[Roomy(chars.Length)];
         chars.CopyTo(_buffer);
         _length = chars.Length;
         _content = null;
         _version++;
     }
 
+    /// <summary>A new storage for <paramref name="length"/> characters with room to grow (a count gaining digits keeps it).</summary>
+    int Roomy(int length) => Math.Max(length + length / 2 + 8, _buffer.Length * 2);
+
     /// <summary>Shows the builder's characters (see <see cref="SetText(ReadOnlySpan{char})"/>).</summary>
     public void SetText(System.Text.StringBuilder chars)
     {
         if (chars.Equals(Chars)) return;
-        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, _buffer.Length * 2)];
+        if (_buffer.Length < chars.Length) _buffer = new char[Roomy(chars.Length)];
         chars.CopyTo(0, _buffer.AsSpan(), chars.Length);
         _length = chars.Length;
         _content = null;
@@ -167,6 +170,17 @@ public sealed class Text : Graphic
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     };
+
+    /// <summary>
+    /// Makes room in this text's draw item for <paramref name="glyphs"/> glyphs with their shadow and
+    /// outline copies: a text that grows later (a count gaining a digit) is then drawn without garbage.
+    /// </summary>
+    public void ReserveGlyphs(int glyphs)
+    {
+        if (glyphs <= 0) return;
+        int copies = 1 + (ShadowOffset != Vector2.Zero && ShadowColor.A > 0 ? 1 : 0) + (_outline > 0 && OutlineColor.A > 0 ? OutlineSteps.Length : 0);
+        ReserveDrawItem(glyphs * copies * 6, glyphs * copies);
+    }
 
     internal override void Populate(DrawContext ctx, Rect r)
     {

@@ -25,19 +25,22 @@ public static class Input
     private readonly record struct Ev(EvKind Kind, int Finger, TouchPhase Phase, Vector2 Pos, Key Key, bool Down, string? Text);
 
     private static readonly Dictionary<int, Finger> Fingers = new();
-    private static readonly List<Touch> _touches = new();
-    private static readonly HashSet<Key> _held = new(), _heldPrev = new();
-    private static readonly HashSet<Key> _injectedHeld = new();
+    private static readonly List<Touch> _touches = new(FramePresize);
+    private static readonly HashSet<Key> _held = new(FramePresize), _heldPrev = new(FramePresize);
+    private static readonly HashSet<Key> _injectedHeld = new(FramePresize);
     private static readonly Dictionary<int, (bool down, Vector2 pos)> _injectedFingers = new();
-    private static readonly List<Ev> _queue = new();
+    private static readonly List<Ev> _queue = new(FramePresize);
     private static readonly System.Text.StringBuilder _text = new();
     private static readonly List<string> _drops = new();
     private static string _frameText = "";
     private static string[] _frameDrops = Array.Empty<string>();
     private static Vector2 _mouse;
     private static bool _mouseDown;
-    private static readonly HashSet<Key> _windowHeld = new();
-    private static readonly List<KeyEvent> _keyEvents = new();
+    private static readonly HashSet<Key> _windowHeld = new(FramePresize);
+    private static readonly List<KeyEvent> _keyEvents = new(FramePresize);
+
+    /// <summary>Room made up front in each list of a frame's events: a frame of presses grows none of them.</summary>
+    private const int FramePresize = 16;
 
     public static IReadOnlyList<Touch> Touches => _touches;
     public static int TouchCount => _touches.Count;
@@ -85,6 +88,30 @@ public static class Input
 
     public static void InjectText(string text) { if (!string.IsNullOrEmpty(text)) _queue.Add(new Ev(EvKind.Text, 0, default, default, Key.None, false, text)); }
     public static void InjectDroppedFile(string path) { if (!string.IsNullOrEmpty(path)) _queue.Add(new Ev(EvKind.Drop, 0, default, default, Key.None, false, path)); }
+
+    /// <summary>
+    /// Runs the code of a frame with key presses, releases and fingers once on the frame's own lists,
+    /// each put back as it was: the first press of a session then compiles nothing in its frame (the
+    /// collections of our event types are compiled on their first use). Changes no input.
+    /// </summary>
+    public static void PrepareFirstPress()
+    {
+        _keyEvents.Add(default);
+        _ = _keyEvents[^1];
+        _keyEvents.RemoveAt(_keyEvents.Count - 1);
+        _touches.Add(default);
+        _ = _touches[^1];
+        _touches.RemoveAt(_touches.Count - 1);
+        foreach (var e in _later) _ = e;
+        _queue.AddRange(_later);
+        // A key no keyboard has: added to and taken from the scratch sets of the queue, and looked up.
+        _changedKeys.Add(Key.None);
+        _changedKeys.Remove(Key.None);
+        _changedFingers.Clear();
+        _blockedFingers.Clear();
+        _ = _injectedHeld.Remove(Key.None) | _held.Contains(Key.None);
+        foreach (var k in _heldPrev) _ = k;
+    }
 
     internal static void Reset()
     {
@@ -226,7 +253,7 @@ public static class Input
 
     // Reused by every frame's read so a frame makes no garbage (fingers lifted wait for the next press).
     private static readonly Stack<Finger> _spareFingers = new();
-    private static readonly List<(int id, bool down, Vector2 pos)> _want = new();
+    private static readonly List<(int id, bool down, Vector2 pos)> _want = new(FramePresize);
     private static readonly List<int> _gone = new();
 
     private static int IndexOfWant(int id)
@@ -282,7 +309,7 @@ public static class Input
         later.Clear();
     }
 
-    private static readonly HashSet<int> _changedFingers = new(), _blockedFingers = new();
-    private static readonly HashSet<Key> _changedKeys = new(), _blockedKeys = new();
-    private static readonly List<Ev> _later = new();
+    private static readonly HashSet<int> _changedFingers = new(FramePresize), _blockedFingers = new(FramePresize);
+    private static readonly HashSet<Key> _changedKeys = new(FramePresize), _blockedKeys = new(FramePresize);
+    private static readonly List<Ev> _later = new(FramePresize);
 }

@@ -37,7 +37,8 @@ public enum ParticleStopAction { None, Disable, Destroy, Callback }
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    static readonly List<ParticleEmitter> _all = new();
+    // Room for the emitters of a busy scene (every touch effect of a run's pool at once).
+    static readonly List<ParticleEmitter> _all = new(64);
     static int _seedCounter = 1;
 
     Particle[] _particles = new Particle[16];
@@ -130,6 +131,17 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     protected internal override void OnDestroyed() => _all.Remove(this);
+
+    /// <summary>
+    /// Makes room now for what a play of this emitter holds at once (its bursts and a lifetime of its
+    /// rate, within <see cref="MaxParticles"/>), so its first plays allocate nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_burstFired.Capacity < Bursts.Count) _burstFired.Capacity = Bursts.Count;
+        int most = ExpectedVertices / 6;
+        if (_particles.Length < most) Array.Resize(ref _particles, most);
+    }
 
     public void Play()
     {
@@ -303,7 +315,7 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     // A copy reused from frame to frame (an emitter that stops may disable or destroy others).
-    static readonly List<ParticleEmitter> _tickCopy = new();
+    static readonly List<ParticleEmitter> _tickCopy = new(64);
     static bool _ticking;
 
     internal static void TickAll(float dt, float unscaledDt)

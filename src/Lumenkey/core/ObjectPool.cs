@@ -40,12 +40,25 @@ public class ObjectPool
     }
 
     /// <summary>
+    /// Makes room in the pool's own lists for <paramref name="count"/> objects handed out at once, with
+    /// the empty slots their returns leave: using up to that many then allocates nothing.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= 0) return;
+        freeSet.EnsureCapacity(count);
+        free.Reserve(count);
+        used.Reserve(count);
+    }
+
+    /// <summary>
     /// Grows the pool to hold <paramref name="count"/> objects (free and used) before they are needed:
     /// <paramref name="make"/> makes each missing one (none: stop), which waits free and inactive. A run
     /// sizes its pools so play never makes an object. The number made.
     /// </summary>
     public int Prewarm(int count, Func<Entity?> make)
     {
+        Reserve(count);
         int made = 0;
         while (free.Count + used.Live < count)
         {
@@ -124,15 +137,22 @@ public class ObjectPool
 
         public void Enqueue(Entity e)
         {
-            if (count == items.Length)
-            {
-                var bigger = new Entity[items.Length * 2];
-                for (int i = 0; i < count; i++) bigger[i] = items[(head + i) % items.Length];
-                items = bigger;
-                head = 0;
-            }
+            if (count == items.Length) Grow(items.Length * 2);
             items[(head + count) % items.Length] = e;
             count++;
+        }
+
+        public void Reserve(int n)
+        {
+            if (n > items.Length) Grow(n);
+        }
+
+        void Grow(int size)
+        {
+            var bigger = new Entity[size];
+            for (int i = 0; i < count; i++) bigger[i] = items[(head + i) % items.Length];
+            items = bigger;
+            head = 0;
         }
 
         public Entity Dequeue()
@@ -163,6 +183,18 @@ public class ObjectPool
         public int Live => slotOf.Count;
         public int Version;
         public Entity? this[int i] => items[i];
+
+        /// <summary>
+        /// Room for <paramref name="live"/> entries at once: after every removal either the list is
+        /// packed or at most half of it is empty (and it is packed past 32), so it never runs longer
+        /// than max(32, 2 × live) plus the entries added since.
+        /// </summary>
+        public void Reserve(int live)
+        {
+            int most = Math.Max(32, 2 * live) + live + 1;
+            if (items.Capacity < most) items.Capacity = most;
+            slotOf.EnsureCapacity(live);
+        }
 
         public void Add(Entity e)
         {

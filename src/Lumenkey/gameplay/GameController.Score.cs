@@ -81,8 +81,11 @@ public partial class GameController
         {
             Prepare(new Action(burst.particle.Play));
             Prepare(new Action<float>(burst.particle.Simulate));
+            _ = burst.particle.Particles.Length; // what its drawing reads
         }
         touch.Rehearse();
+        laneInput.Rehearse();
+        RunServices.PrepareHaptics();
         // These run as they stand: with nothing gained they change nothing.
         healthBar?.Increase(0);
         gameUI?.UpdateScoreInfo();

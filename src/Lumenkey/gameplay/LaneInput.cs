@@ -98,8 +98,9 @@ public sealed class LaneInput
     readonly KeyFinger[] _keyFingers = new KeyFinger[LaneCount];
     readonly Vector2[] _laneScreen = new Vector2[LaneCount];
     Transform?[] _markers = Array.Empty<Transform?>();
-    readonly List<Touch> _touches = new();
-    readonly List<LaneKeyEvent> _events = new();
+    // Room for every lane's key and a hand of fingers: a frame of presses grows neither list.
+    readonly List<Touch> _touches = new(LaneCount * 4);
+    readonly List<LaneKeyEvent> _events = new(LaneCount * 4);
     readonly HashSet<int> _interfaceFingers = new();
     bool _started;
 
@@ -151,6 +152,23 @@ public sealed class LaneInput
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The count-down's rehearsal of a press: the lanes' lists take an entry and give it back, a key no
+    /// lane has is looked up, and the engine's input does the same (<see cref="InputState.PrepareFirstPress"/>),
+    /// so the first press of the run compiles nothing in its frame. Nothing read from the lanes changes.
+    /// </summary>
+    public void Rehearse()
+    {
+        _events.Add(default);
+        _ = _events[^1];
+        _events.RemoveAt(_events.Count - 1);
+        _touches.Add(default);
+        _ = _touches[^1];
+        _touches.RemoveAt(_touches.Count - 1);
+        _ = Keys.LaneOf(Key.None);
+        InputState.PrepareFirstPress();
     }
 
     /// <summary>Reads this frame's input (once a frame, after the engine's input read and the interface's dispatch).</summary>

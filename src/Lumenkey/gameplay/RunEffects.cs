@@ -43,8 +43,8 @@ public sealed class RunEffects
     Vector3 bgFrom, bgTo;
     float bgElapsed;
 
-    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool.</summary>
-    readonly List<(Entity obj, double at)> touchEffectsOut = new();
+    /// <summary>Touch effects on screen and the time (scaled seconds) each goes back to its pool (room for twice the effects made ahead).</summary>
+    readonly List<(Entity obj, double at)> touchEffectsOut = new(2 * TOUCH_EFFECTS_READY);
 
     public void FocusCharacter(Character? character)
     {
@@ -221,32 +221,85 @@ public sealed class RunEffects
     }
 
     /// <summary>
-    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s); the stand-in logs its first
-    /// start and stop (a line at every long tile would be noise, and garbage at every hold).
+    /// The held-note rumble (intensity 0.05, sharpness 0.1, up to 5 s). The desktop has no vibrator:
+    /// the starts and stops are counted (a log line at a hold would be noise, and garbage in its frame).
     /// </summary>
     static void ContinuousHaptic(bool on)
     {
         if (!SettingController.isVibration) return;
-        if (on && !continuousStartLogged) { continuousStartLogged = true; Log.Info("[haptics] continuous 0.05 / 0.1 for 5 s (the next ones are not logged)"); }
-        if (!on && !continuousStopLogged) { continuousStopLogged = true; Log.Info("[haptics] continuous stop (the next ones are not logged)"); }
+        if (on) ContinuousStarts++;
+        else ContinuousStops++;
     }
 
-    static bool continuousStartLogged, continuousStopLogged;
+    /// <summary>Held-note rumbles started and stopped in this session.</summary>
+    internal static int ContinuousStarts, ContinuousStops;
 
-    /// <summary>Touch effects made before the run plays (a second of perfect hits), so that a hit only takes one.</summary>
+    /// <summary>Touch effects made before the run plays at least, so that a hit only takes one.</summary>
     const int TOUCH_EFFECTS_READY = 8;
 
     internal void PrepareTouchEffects()
     {
-        var template = gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+        var template = TouchEffectTemplate;
         if (template == null) return;
-        while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < TOUCH_EFFECTS_READY)
+        var fx = template.GetComponent<TouchEffect>();
+        int ready = TouchEffectsAtOnce(gc.musicController?.levelData, fx != null ? fx.time : 1f);
+        gc.touchEffectPool.Reserve(2 * ready);
+        if (touchEffectsOut.Capacity < 2 * ready) touchEffectsOut.Capacity = 2 * ready;
+        while (gc.touchEffectPool.FreeCount + gc.touchEffectPool.UsedCount < ready)
         {
             var obj = EngineObject.Instantiate(template, gc.Transform);
             obj.SetActive(false);
+            obj.GetComponent<TouchEffect>()?.particle?.Prepare();
             gc.touchEffectPool.Release(obj);
         }
+        if (!warmUpEffect)
+        {
+            warmUpEffect = EngineObject.Instantiate(template, gc.Transform);
+            warmUpEffect.Name = "TouchEffectWarmUp";
+            warmUpEffect.SetActive(false);
+            warmUpEffect.GetComponent<TouchEffect>()?.particle?.Prepare();
+        }
     }
+
+    /// <summary>Touch effects a run keeps ready at most (a chart denser than that makes more in play).</summary>
+    const int TOUCH_EFFECTS_MOST = 64;
+
+    /// <summary>
+    /// Touch effects the chart can have on screen at once: the most tiles within any span of an
+    /// effect's <paramref name="life"/> (every tile taken as a perfect hit), plus one, and at least
+    /// <see cref="TOUCH_EFFECTS_READY"/>.
+    /// </summary>
+    internal static int TouchEffectsAtOnce(LevelData? level, float life)
+    {
+        if (level == null) return TOUCH_EFFECTS_READY;
+        var times = new List<float>();
+        foreach (var segment in level.segments)
+            foreach (var row in segment.notes)
+                foreach (var g in row) times.Add(g.startTime);
+        times.Sort();
+        int most = 0;
+        for (int start = 0, end = 0; end < times.Count; end++)
+        {
+            while (times[end] - times[start] > life) start++;
+            most = Math.Max(most, end - start + 1);
+        }
+        return Math.Clamp(most + 1, TOUCH_EFFECTS_READY, TOUCH_EFFECTS_MOST);
+    }
+
+    Entity? TouchEffectTemplate => gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+
+    /// <summary>
+    /// A copy of the touch effect outside the pool, played once by the count-down where nobody sees it:
+    /// every particle at alpha 0 (so none is drawn), with a fixed seed of its own (so the shared seed
+    /// count of emitters without one, and with it every later burst, stays as it was). The first burst of
+    /// the run then runs code already run. It goes back to rest after the effect's time.
+    /// </summary>
+    Entity? warmUpEffect;
+    double warmUpUntil = -1;
+    internal const int WarmUpSeed = 0x5EED;
+
+    /// <summary>The touch effect that warms the first burst (null until the stage set-up has made it).</summary>
+    internal Entity? WarmUpEffect => warmUpEffect;
 
     /// <summary>
     /// A touch effect at a perfect hit. The effect goes back to its pool after its component's time,
@@ -257,7 +310,7 @@ public sealed class RunEffects
         var obj = gc.touchEffectPool.Spawn();
         if (obj == null)
         {
-            var template = gc.mapData != null && gc.mapData.tapEffect != null ? gc.mapData.tapEffect : gc.touchEffectTemplate;
+            var template = TouchEffectTemplate;
             if (template == null) return;
             obj = EngineObject.Instantiate(template, gc.Transform);
             obj.SetActive(true);
@@ -274,16 +327,30 @@ public sealed class RunEffects
         touchEffectsOut.Add((obj, Time.Seconds + life));
     }
 
-    /// <summary>The count-down's rehearsal of a touch effect: the next one of its pool is readied (its colour is set again at its use), never shown.</summary>
+    /// <summary>The count-down's rehearsal of a touch effect: the warm-up copy bursts unseen at the tap line (see <see cref="warmUpEffect"/>).</summary>
     internal void RehearseTouchEffect()
     {
-        var free = gc.touchEffectPool.freeList;
-        if (free.Count == 0) return;
-        free[0].GetComponent<TouchEffect>()?.SetColorId(0);
+        var obj = warmUpEffect;
+        if (!obj) return;
+        var effect = obj!.GetComponent<TouchEffect>();
+        var particle = effect != null ? effect.particle : null;
+        if (effect == null || particle == null) return;
+        obj.Transform.LocalPosition = gc.tTapArea != null ? gc.tTapArea.Position : Vector3.Zero;
+        obj.SetActive(true);
+        particle.Seed = WarmUpSeed;
+        effect.SetColorId(0);
+        particle.StartColor = particle.StartColor.WithAlpha(0);
+        particle.Play();
+        warmUpUntil = Time.Seconds + effect.time;
     }
 
     internal void ReleaseDueTouchEffects()
     {
+        if (warmUpUntil >= 0 && Time.Seconds >= warmUpUntil - 1e-9)
+        {
+            warmUpUntil = -1;
+            if (warmUpEffect) warmUpEffect!.SetActive(false);
+        }
         for (int i = touchEffectsOut.Count - 1; i >= 0; i--)
         {
             var (obj, at) = touchEffectsOut[i];

@@ -133,6 +133,9 @@ internal static class RunServices
     }
 
     static bool hapticsEnabled = true;
+
+    /// <summary>Makes the device's haptics ready now (the count-down), not at the first hit's pulse.</summary>
+    public static void PrepareHaptics() => _ = PlatformServices.Haptics;
     public static void SetHapticsEnabled(bool on) => hapticsEnabled = on;
 
     public static void SetTargetFrameRate(int fps) { }

@@ -194,7 +194,7 @@ public sealed class RunSpawner
     /// <summary>The pool of tiles made from a note-mapping template; short and long tiles never share one.</summary>
     public ObjectPool GetPoolByTag(string tag, bool isLong)
     {
-        string key = tag + (isLong ? "\u0001long" : "");
+        string key = isLong ? LongKey(tag) : tag;
         var pools = gc.specialBoxPoolHash;
         if (!pools.TryGetValue(key, out var pool))
         {
@@ -203,6 +203,15 @@ public sealed class RunSpawner
         }
         return pool;
     }
+
+    /// <summary>The pool key of a tag's long tiles, made once per tag (a tile placed makes no text).</summary>
+    string LongKey(string tag)
+    {
+        if (!longKeys.TryGetValue(tag, out var key)) longKeys[tag] = key = tag + "\u0001long";
+        return key;
+    }
+
+    readonly Dictionary<string, string> longKeys = new(StringComparer.Ordinal);
 
     BoxBase? TakeBox(string tag, float size, int animIndex)
     {

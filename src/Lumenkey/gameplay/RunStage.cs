@@ -270,7 +270,12 @@ public sealed class RunStage
         // 20. Made ahead, so that the run makes nothing: the combo texts, the touch effects, the tiles.
         yield return Built();
         if (gc.isLeavingRun) yield break;
-        if (gc.musicController?.levelData != null) GameController.PrepareComboTexts(Math.Min(gc.musicController.levelData.numNote, 4096));
+        if (gc.musicController?.levelData != null)
+        {
+            int notes = Math.Min(gc.musicController.levelData.numNote, 4096);
+            GameController.PrepareComboTexts(notes);
+            gc.mapData?.textScoreBonusEffect?.ReserveCombo(notes);
+        }
         yield return Built();
         if (gc.isLeavingRun) yield break;
         gc.effects.PrepareTouchEffects();

@@ -13,8 +13,11 @@ public sealed class RunTouch
 {
     readonly GameController gc;
 
+    /// <summary>Tiles a frame's touches find or hold at most without growing a list (every lane's tiles near the line, many times over).</summary>
+    const int TouchedRoom = 32;
+
     /// <summary>The tiles held by a finger since the last frame.</summary>
-    public readonly List<BoxBase> heldBoxes = new();
+    public readonly List<BoxBase> heldBoxes = new(TouchedRoom);
 
     public RunTouch(GameController gc) { this.gc = gc; }
 
@@ -36,13 +39,24 @@ public sealed class RunTouch
         }
         ToBoard(Vector2.Zero);
         RunJudge.Prepare(new Func<BoxBase, float, bool, bool, bool>(Matches));
+        // What only a press with tiles under it does: the found list is searched and sorted (the
+        // runtime makes its comparers at their first use). The list is scratch: every search clears it.
+        var tile = gc.boxSquareTemplate != null ? gc.boxSquareTemplate.GetComponent<BoxBase>() : null;
+        if (tile != null)
+        {
+            touchFound.Add(tile);
+            _ = touchFound.Contains(tile) && newHeld.Contains(tile);
+            touchFound.Add(tile);
+            touchFound.Sort(ByLocalY);
+            touchFound.Clear();
+        }
     }
 
     /// <summary>A new run: nothing held.</summary>
     public void Reset() => heldBoxes.Clear();
 
-    readonly List<BoxBase> touchFound = new();
-    readonly List<BoxBase> newHeld = new();
+    readonly List<BoxBase> touchFound = new(TouchedRoom);
+    readonly List<BoxBase> newHeld = new(TouchedRoom);
     static readonly Comparison<BoxBase> ByLocalY = (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
 
     float TapLineY => gc.tTapArea != null ? gc.tTapArea.Position.Y : 0;
@@ -140,7 +154,7 @@ public sealed class RunTouch
 
     sealed class NearLine
     {
-        public readonly List<BoxBase> Tiles = new();
+        public readonly List<BoxBase> Tiles = new(TouchedRoom);
         public long Stamp = -1;
         public int Version = -1;
         public float Reach = float.NaN, Line = float.NaN;

@@ -62,6 +62,14 @@ public class TextScoreBonusEffect : Behaviour
         RunJudge.Prepare(new Action(OnLateUpdate));
     }
 
+    /// <summary>Makes room in the label's drawing for the longest combo of a run of <paramref name="notes"/> tiles (" x" and its digits).</summary>
+    public void ReserveCombo(int notes)
+    {
+        int digits = 1;
+        for (int n = Math.Max(0, notes); n >= 10; n /= 10) digits++;
+        mainText?.ReserveGlyphs(2 + digits);
+    }
+
     /// <summary>Seconds of the pop (half size to full), of the hold, and of the fade.</summary>
     const float PopTime = 0.1f, HoldTime = 0.5f, FadeTime = 0.4f;
 

@@ -95,12 +95,15 @@ public sealed class LoggingShare : IShare
 }
 
 /// <summary>
-/// Writes the first pulse of each strength to the log, then only counts them: a run pulses at every
-/// hit, and a log line per hit would be noise (and garbage on every hit).
+/// The desktop's stand-in for a vibrator: it says once, when it is made, that pulses are only
+/// counted, and then counts them. A run pulses at every hit: a log line at a hit (even the first)
+/// would be noise, and garbage in the frame of the hit.
 /// </summary>
 public sealed class LoggingHaptics : IHaptics
 {
     readonly int[] pulses = new int[Enum.GetValues<HapticStrength>().Length];
+
+    public LoggingHaptics() => Log.Info("[haptics] no vibrator on this machine: pulses are counted, not logged");
 
     /// <summary>Pulses asked for so far, by strength.</summary>
     public int Pulses(HapticStrength strength) => (uint)strength < (uint)pulses.Length ? pulses[(int)strength] : 0;
@@ -108,6 +111,6 @@ public sealed class LoggingHaptics : IHaptics
     public void Pulse(HapticStrength strength)
     {
         if ((uint)strength >= (uint)pulses.Length) return;
-        if (pulses[(int)strength]++ == 0) Log.Info("[haptics] " + strength + " pulse (the next ones are counted, not logged)");
+        pulses[(int)strength]++;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json.Nodes;
 using Lumenkey.Engine;
 using Lumenkey.Gameplay;
@@ -47,14 +46,43 @@ public class EventItem
     /// <summary>Seconds before the actions run; 0 or less runs them at once.</summary>
     public float delayTime;
 
+    /// <summary>
+    /// Runs the actions listed now (an action that changes the list changes the next run). The list is
+    /// copied into an array the event keeps, made at its first run: later runs make no garbage.
+    /// </summary>
     public void RunActions()
     {
-        foreach (var a in onTrigger.ToArray())
+        int n = onTrigger.Count;
+        if (n == 0) return;
+        // An action that runs this same event again gets a copy of its own.
+        var listed = running || listedNow == null || listedNow.Length < n ? new SceneAction[n] : listedNow;
+        bool kept = !running;
+        if (kept) { listedNow = listed; running = true; }
+        try
         {
-            if (a == null) continue;
-            try { a.Run(); }
-            catch (Exception e) { Log.Exception(e, "note event action"); }
+            onTrigger.CopyTo(listed);
+            for (int i = 0; i < n; i++)
+            {
+                var a = listed[i];
+                if (a == null) continue;
+                try { a.Run(); }
+                catch (Exception e) { Log.Exception(e, "note event action"); }
+            }
         }
+        finally
+        {
+            Array.Clear(listed, 0, n);
+            if (kept) running = false;
+        }
+    }
+
+    [NonSerialized] SceneAction[]? listedNow;
+    [NonSerialized] bool running;
+
+    /// <summary>Makes the array a run of the actions copies them into (the handler does it when the event joins it).</summary>
+    public void PrepareRun()
+    {
+        if (listedNow == null || listedNow.Length < onTrigger.Count) listedNow = new SceneAction[onTrigger.Count];
     }
 }
 
@@ -87,12 +115,38 @@ public class EventHandler : Behaviour
         if (ins == this) ins = null;
     }
 
+    /// <summary>An event raised with a delay: its actions run on the first frame after the one it was raised in at which its scaled time has come.</summary>
+    readonly struct Pending(EventItem item, double due, int raisedFrame)
+    {
+        public readonly EventItem Item = item;
+        public readonly double Due = due;
+        public readonly int RaisedFrame = raisedFrame;
+    }
+
+    /// <summary>Delayed events waiting, in the order they were raised (room made ahead: raising one makes no garbage).</summary>
+    readonly List<Pending> later = new(16);
+
+    protected override void OnUpdate()
+    {
+        for (int i = 0; i < later.Count;)
+        {
+            var p = later[i];
+            if (Time.FrameCount <= p.RaisedFrame || Time.Seconds < p.Due - 1e-9) { i++; continue; }
+            later.RemoveAt(i);
+            p.Item.RunActions();
+        }
+    }
+
     /// <summary>Adds note events at the end of the list; events already in it are not added twice.</summary>
     public void AppendNoteEventListener(List<NoteEventItem>? list)
     {
         if (list == null) return;
         foreach (var e in list)
-            if (e != null && !noteEvents.Contains(e)) noteEvents.Add(e);
+        {
+            if (e == null || noteEvents.Contains(e)) continue;
+            e.PrepareRun();
+            noteEvents.Add(e);
+        }
     }
 
     /// <summary>The description of a note that the run hands to <see cref="HandleEvent"/>.</summary>
@@ -140,17 +194,11 @@ public class EventHandler : Behaviour
         if (e == null) return false;
         if (e.delayTime > 0)
         {
-            if (IsActiveAndEnabled) StartRoutine(RunLater(e, e.delayTime));
+            if (IsActiveAndEnabled) later.Add(new Pending(e, Time.Seconds + e.delayTime, Time.FrameCount));
             else Log.Warn("Note event " + type + " " + e.noteID + " not run: its handler is switched off");
         }
         else e.RunActions();
         return type != EventType.GENERATE_NOTE || e.ignoreGenerateNote;
-    }
-
-    static IEnumerator RunLater(EventItem e, float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        e.RunActions();
     }
 
     /// <summary>A scene action for trying out event bindings.</summary>

@@ -145,6 +145,75 @@ public class JudgementAndScoreTests
         Assert.All(new[] { text.gTextPerfect, text.gTextGood, text.gTextCool, text.gTextBad }, w => Assert.False(w != null && w.ActiveSelf));
     }
 
+    /// <summary>What a burst put on screen, relative to its effect: each particle's place, speed, size, life and colour.</summary>
+    static List<string> Burst(Entity effect)
+    {
+        var p = effect.GetComponent<TouchEffect>()!.particle!;
+        var at = effect.Transform.Position;
+        return p.Particles.ToArray().Select(q => FormattableString.Invariant(
+            $"{q.Position.X - at.X:0.0000},{q.Position.Y - at.Y:0.0000} v{q.Velocity.X:0.0000},{q.Velocity.Y:0.0000} s{q.StartSize:0.0000} l{q.Lifetime:0.0000} {q.StartColor}")).ToList();
+    }
+
+    /// <summary>A hit's touch effect at the tap line of lane 1, as a perfect hit places it; the effect used.</summary>
+    static Entity FirstBurst(RunBoard b)
+    {
+        int used = b.Game.touchEffectPool.UsedCount;
+        b.Game.addTouchEffect(new Vector3(RunBoard.LaneX[1], b.TapY, 0), 1);
+        Assert.Equal(used + 1, b.Game.touchEffectPool.UsedCount);
+        var list = b.Game.touchEffectPool.usedList;
+        return list[list.Count - 1]!;
+    }
+
+    [Fact]
+    public void TheCountDownsWarmUpBurstShowsNothingChangesNothingAndLeavesTheFirstBurstAsItWouldBe()
+    {
+        // Without the warm-up: its copy taken away as soon as the set-up has made it, before the count-down.
+        List<string> without;
+        using (var cold = new RunBoard(RunBoard.Chart(120, (4f, new[] { (1, true, 0f) })), start: false))
+        {
+            cold.Stage.tapEffect = RunBoard.TouchEffectTemplate();
+            cold.Game.StartStageSetup(new Lumenkey.Menus.Song { id = "test-song", fileId = "test-song", hasVocal = false });
+            Assert.True(cold.StepUntil(() => cold.Game.effects.WarmUpEffect != null, 1));
+            EngineObject.DestroyNow(cold.Game.effects.WarmUpEffect!);
+            Assert.True(cold.StepUntil(() => cold.Game.isSetupDone, 1));
+            cold.Step(10);
+            without = Burst(FirstBurst(cold));
+        }
+
+        using var b = new RunBoard(RunBoard.Chart(120, (4f, new[] { (1, true, 0f) })), start: false);
+        b.Stage.tapEffect = RunBoard.TouchEffectTemplate();
+        b.SetUp();
+        var g = b.Game;
+        int free = g.touchEffectPool.FreeCount, health = b.Health.health;
+        Assert.True(free >= 8, "touch effects made ahead " + free);
+        // The count-down's first frame rehearses the judgement; its warm-up effect bursts then.
+        Assert.True(b.StepUntil(() => g.effects.WarmUpEffect is { } e && e.ActiveSelf, 1));
+        var warm = g.effects.WarmUpEffect!;
+        var emitter = warm.GetComponent<TouchEffect>()!.particle!;
+        Assert.Equal(Lumenkey.Gameplay.RunEffects.WarmUpSeed, emitter.Seed);
+        Assert.True(emitter.ParticleCount > 0);
+        for (int f = 0; f < 5; f++)
+        {
+            // Every particle of it is clear, so none is drawn.
+            foreach (var q in emitter.Particles) Assert.Equal(0f, emitter.ColorOf(q).A);
+            Assert.Null(DrawingSystem.Current!.List.Find(emitter));
+            b.Step();
+        }
+        // Nothing the run counts moved; the pool was not touched.
+        Assert.Equal((0, 0, 0, 0), (g.score, g.perfectCount, g.perfectCombo, g.missCount));
+        Assert.Equal(health, b.Health.health);
+        Assert.Equal((free, 0), (g.touchEffectPool.FreeCount, g.touchEffectPool.UsedCount));
+        // It goes back to rest after the effect's time.
+        b.Step((int)(warm.GetComponent<TouchEffect>()!.time / RunBoard.Dt) + 2);
+        Assert.False(warm.ActiveSelf);
+
+        // The first real burst is the one it would have been without the warm-up, and it is drawn.
+        var first = FirstBurst(b);
+        Assert.Equal(without, Burst(first));
+        b.Step();
+        Assert.NotNull(DrawingSystem.Current!.List.Find(first.GetComponent<TouchEffect>()!.particle!));
+    }
+
     [Fact]
     public void ALongTileHitStartsItsHoldAndScoresItsHeldDistance()
     {

@@ -116,6 +116,31 @@ internal sealed class RunBoard : IDisposable
         try { Directory.Delete(DataFolder, true); } catch { }
     }
 
+    /// <summary>
+    /// A stage's touch effect as the built stages author it (a burst of 14 sparks with the stages' fixed
+    /// seed, coloured by lane); give it to <see cref="Stage"/>'s tapEffect before the set-up.
+    /// </summary>
+    public static Entity TouchEffectTemplate()
+    {
+        var e = new Entity("tap-effect");
+        e.SetActive(false);
+        var p = e.AddComponent<Lumenkey.Engine.Particles.ParticleEmitter>();
+        p.PlayOnStart = false;
+        p.Rate = 0;
+        p.Duration = 0.5f;
+        p.Seed = 7;
+        p.Spread = 360;
+        p.Speed = new System.Numerics.Vector2(3, 6);
+        p.Lifetime = new System.Numerics.Vector2(0.25f, 0.45f);
+        p.Size = new System.Numerics.Vector2(0.14f, 0.3f);
+        p.Bursts.Add(new Lumenkey.Engine.Particles.ParticleBurst { Time = 0, Count = 14 });
+        var fx = e.AddComponent<TouchEffect>();
+        fx.particle = p;
+        fx.colorLane = new[] { Color.Red, Color.Green, Color.Blue, Color.White };
+        fx.time = 0.5f;
+        return e;
+    }
+
     /// <summary>A chart in long keys: each row is (start time, [(note_id, mustHitSection, length)]).</summary>
     public static string Chart(int bpm, params (float start, (int id, bool player, float length)[] groups)[] rows)
     {

@@ -1,3 +1,4 @@
+using Lumenkey.Engine;
 using Lumenkey.Engine.Input;
 using Lumenkey.Gameplay;
 
@@ -47,6 +48,87 @@ public class RunGarbageTests
             Assert.Contains("Misses:" + b.Game.missCount, info.Content);
         }
         finally { GameController.notDie = false; }
+    }
+
+    [Fact]
+    public void From_the_first_hit_on_dense_hits_holds_long_combos_and_delayed_note_events_allocate_nothing()
+    {
+        // From the music's start: two short tiles every tenth of a second on the first three lanes, so
+        // that more touch effects are out at once than were made ahead and the combo reaches two digits,
+        // a hold on the fourth lane every 0.8 s, and the stage's note events (at once, and after a
+        // delay) answering every hit.
+        var rows = Enumerable.Range(0, 120).Select(i =>
+        {
+            var groups = new List<(int, bool, float)> { (i % 3, true, 0f), ((i + 1) % 3, true, 0f) };
+            if (i % 8 == 0) groups.Add((3, true, 0.5f));
+            return (0.6f + i * 0.1f, groups.ToArray());
+        }).ToArray();
+        using var b = new RunBoard(RunBoard.Chart(120, rows), musicLength: 16, start: false, overlay: true);
+        b.Stage.tapEffect = RunBoard.TouchEffectTemplate();
+        b.SetUp();
+        var handler = Lumenkey.Services.EventHandler.ins!;
+        var lit = new Entity("lit by the notes");
+        int fired = 0;
+        handler.AppendNoteEventListener(Enumerable.Range(0, 4).Select(id => new Lumenkey.Services.NoteEventItem
+        {
+            eventType = Lumenkey.Services.EventType.TOUCHED_NOTE, noteID = id, mustHitSection = true, delayTime = id % 2 == 0 ? 0.3f : 0,
+            onTrigger = { new Lumenkey.Services.SceneAction { target = lit, active = id % 2 == 0 }, new Lumenkey.Services.SceneAction(() => fired++) },
+        }).ToList());
+        GameController.notDie = true;
+        try
+        {
+            Assert.True(b.StepUntil(() => b.Game.isMusicStarted, 10));
+            var holding = new BoxBase?[4];
+            // Every frame from the music's start: the run's first hit, first long tile and first hold included.
+            long allocated = 0;
+            int most = 0, longest = 0, holds = 0;
+            for (int i = 0; i < 14 * 60; i++)
+            {
+                holds += HoldAtLine(b, holding);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                b.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                most = Math.Max(most, b.Game.touchEffectPool.UsedCount);
+                longest = Math.Max(longest, b.Game.perfectCombo);
+            }
+            Assert.True(b.Game.perfectCount > 40, "perfect hits " + b.Game.perfectCount);
+            Assert.True(holds >= 10, "holds " + holds);
+            Assert.True(longest >= 10, "longest combo " + longest);
+            Assert.True(most > 8, "touch effects out at once " + most);
+            Assert.True(fired >= 40, "note events run " + fired);
+            Assert.Equal(0, allocated);
+        }
+        finally { GameController.notDie = false; }
+    }
+
+    /// <summary>
+    /// As <see cref="HitAtLine"/>, but the key of a long tile stays down until its hold has ended; the holds begun.
+    /// </summary>
+    static int HoldAtLine(RunBoard b, BoxBase?[] holding)
+    {
+        for (int lane = 0; lane < 4; lane++)
+        {
+            var held = holding[lane];
+            if (held != null && held.Entity.ActiveSelf && !held.isTouchEnded) continue;
+            holding[lane] = null;
+            Input.InjectKey(LaneKeys[lane], false);
+        }
+        int begun = 0;
+        float ahead = b.Game.boxSpeed * RunBoard.Dt;
+        for (int p = 0; p < 2; p++)
+        {
+            var used = (p == 0 ? b.Game.boxSquarePool : b.Game.boxSquareLongPool).usedList;
+            for (int i = 0; i < used.Count; i++)
+            {
+                if (used[i] is not { } e || !e || !e.ActiveSelf || e.GetComponent<BoxBase>() is not { } box) continue;
+                if (box.isOpponent || box.isTouched || box.lane < 0 || box.lane > 3 || holding[box.lane] != null) continue;
+                float y = box.Transform.Position.Y - ahead;
+                if (y > b.TapY || y < b.TapY - 0.5f) continue;
+                Input.InjectKey(LaneKeys[box.lane], true);
+                if (box.IsLongNote()) { holding[box.lane] = box; begun++; }
+            }
+        }
+        return begun;
     }
 
     [Fact]
