@@ -293,7 +293,7 @@ public sealed class RunStage
 
         // The cover lifts on a finished stage; its opening (if any) then plays, and the count-down follows.
         RunServices.EndLoading(0.5f);
-        if (gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
+        if (gc.mapData == null || gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
         else gc.StartOpeningAnimation();
         gc.OnStageSetupDone();
     }
