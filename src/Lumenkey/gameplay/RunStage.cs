@@ -290,6 +290,9 @@ public sealed class RunStage
         // it is there; the run starts anyway.
         yield return UploadPictures();
         if (gc.isLeavingRun) yield break;
+        // The cover starts to lift in a frame of its own, after the one that sent the last picture.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
 
         // The cover lifts on a finished stage; its opening (if any) then plays, and the count-down follows.
         RunServices.EndLoading(0.5f);

@@ -188,6 +188,8 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                     waited += Time.UnscaledDeltaTime;
                     yield return null;
                 }
+                // The cover lifts in a frame after the one that sent the last picture.
+                yield return null;
             }
             preloadRoutine = null;
             yield return Preload(false);
