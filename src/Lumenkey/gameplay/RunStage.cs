@@ -12,8 +12,10 @@ namespace Lumenkey.Gameplay;
 /// The stage set-up of a run: the song's (or the chosen) stage, the chosen figures and note theme, the
 /// tap line, the beat listeners, the health bar, and the fit of the camera and the board to the screen.
 /// The set-up spans a few frames (each costly step in a frame of its own: the stage, the chart and the
-/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles), all of them
-/// while the loading overlay still covers the screen, so that no frame of it runs over its budget.
+/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles; a frame that
+/// builds uploads no picture), then every picture they draw goes to the GPU, all of it while the
+/// loading overlay still covers the screen, so that no frame of it runs over its budget and the first
+/// frames in view upload nothing. The set-up lifts the overlay and starts the opening when it is done.
 /// </summary>
 public sealed class RunStage
 {
