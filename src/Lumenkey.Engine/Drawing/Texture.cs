@@ -107,6 +107,20 @@ public sealed class Texture
     }
 
     /// <summary>
+    /// Main thread: moves the texture on toward the GPU without drawing it (its decode is started,
+    /// then it takes its share of this frame's upload budget); true once it is there, and at once
+    /// when there is nothing to wait for (no window, or a picture that could not be decoded).
+    /// Loaders call it each frame behind a cover, so the first frame that shows it uploads nothing.
+    /// </summary>
+    public bool TryUpload()
+    {
+        if (IsUploaded) return true;
+        if (_slot == null && !UploadsHappen) return true;
+        bool up = TryGetGpu(out _, out bool failed);
+        return up || failed;
+    }
+
+    /// <summary>
     /// The GPU texture for drawing: false while it is being decoded (or has no room in this frame's
     /// upload budget), without a window, and when decoding failed (<paramref name="failed"/> set).
     /// </summary>
@@ -144,6 +158,9 @@ public sealed class Texture
         slot.Wanted = Time.FrameCount - UnwantedFrames - 1;
     }
 
+    /// <summary>True when pictures go to a GPU at all (a window is open); headless, nothing is ever uploaded.</summary>
+    public static bool UploadsHappen => WindowReady();
+
     static bool WindowReady()
     {
         try { return Rl.Raylib.IsWindowReady(); }
@@ -161,6 +178,14 @@ public sealed class Texture
     /// pictures beyond the budget wait for the next frame (about 1 ms a megabyte on a software GL).
     /// </summary>
     public static long UploadBudgetBytes { get; set; } = 2L << 20;
+
+    static int _heldFrame = -1;
+
+    /// <summary>
+    /// Main thread: this frame has done costly work already (a stage or a figure built); its uploads
+    /// wait for the next frame, so the two never add up in one frame.
+    /// </summary>
+    public static void HoldUploadsThisFrame() => _heldFrame = Time.FrameCount;
 
     /// <summary>GPU textures alive now, and bytes they hold (4 per pixel).</summary>
     public static (int count, long bytes) GpuInUse
@@ -197,6 +222,10 @@ public sealed class Texture
     public const int UnwantedFrames = 300;
     /// <summary>Pictures from this many decoded bytes on are let go when unwanted; smaller ones wait as they are.</summary>
     public const long UnwantedFromBytes = 4L << 20;
+
+    /// <summary>Bytes sent to the GPU since start, and the stopwatch ticks spent sending them (for frame breakdowns).</summary>
+    public static (long bytes, long ticks) Uploaded => (_uploadedTotal, _uploadTicks);
+    static long _uploadedTotal, _uploadTicks;
 
     /// <summary>GPU textures freed so far (their texture object was no longer used).</summary>
     public static int FreedCount { get; private set; }
@@ -292,10 +321,14 @@ public sealed class Texture
             }
             int frame = Time.FrameCount;
             if (frame != _uploadFrame) { _uploadFrame = frame; _uploadedThisFrame = 0; }
+            if (frame == _heldFrame) return false;
             long room = UploadBudgetBytes - _uploadedThisFrame;
             if (room <= 0) return false;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool done = img.UploadSome(room, out var gpu, out long sent);
+            _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             _uploadedThisFrame += sent;
+            _uploadedTotal += sent;
             if (!done) return false;
             Gpu = gpu;
             Decode = Task.FromResult<DecodedImage?>(null); // the pixels are on the GPU now

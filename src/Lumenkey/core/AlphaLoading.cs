@@ -164,6 +164,13 @@ public class AlphaLoading : Behaviour
     {
         isCustomText = true;
         SetLabel(text);
+        // A caller's text may be longer than a percentage: it shrinks to stay on the screen.
+        if (loadingText != null && !loadingText.BestFit)
+        {
+            loadingText.MaxSize = loadingText.FontSize;
+            loadingText.MinSize = Math.Min(loadingText.FontSize, 18);
+            loadingText.BestFit = true;
+        }
     }
 
     /// <summary>

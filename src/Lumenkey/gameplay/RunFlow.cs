@@ -68,7 +68,7 @@ public sealed class RunFlow
         gc.StartStageSetup(song);
         if (RunServices.CurrentSongIndex == 0 && RunServices.Mode == GameMode.StoryMode)
             RunServices.AddTutorial(gc.Entity);
-        RunServices.EndLoading(0.5f);
+        // The cover stays up until the set-up is done (it lifts it).
         gc.gameUI?.UpdateScoreInfo();
         RunServices.StopBGM();
         RunServices.Progression("start", "song_index_" + RunServices.CurrentSongIndex, null);

@@ -12,8 +12,10 @@ namespace Lumenkey.Gameplay;
 /// The stage set-up of a run: the song's (or the chosen) stage, the chosen figures and note theme, the
 /// tap line, the beat listeners, the health bar, and the fit of the camera and the board to the screen.
 /// The set-up spans a few frames (each costly step in a frame of its own: the stage, the chart and the
-/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles), all of them
-/// while the loading overlay still covers the screen, so that no frame of it runs over its budget.
+/// audio, each figure, the note theme, the combo texts, the touch effects, the tiles; a frame that
+/// builds uploads no picture), then every picture they draw goes to the GPU, all of it while the
+/// loading overlay still covers the screen, so that no frame of it runs over its budget and the first
+/// frames in view upload nothing. The set-up lifts the overlay and starts the opening when it is done.
 /// </summary>
 public sealed class RunStage
 {
@@ -34,7 +36,12 @@ public sealed class RunStage
         string opChoice = Preferences.GetString(GameController.KEY_OP_IN_USE, "default-op");
         string companionChoice = Preferences.GetString(GameController.KEY_COMPANION_IN_USE, "default-companion");
 
-        // 2. The stage.
+        // 2. The stage: its template is read in a frame of its own, and built in the next.
+        if (gc.background != null && PreloadStageTemplates(song, mapChoice))
+        {
+            yield return Built();
+            if (gc.isLeavingRun) yield break;
+        }
         if (gc.background != null)
         {
             Entity? stage = null;
@@ -92,7 +99,7 @@ public sealed class RunStage
             gc.FailStart();
             yield break;
         }
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 3. A map sequence loader preloads its stages first (a time limit keeps this from hanging).
@@ -107,20 +114,19 @@ public sealed class RunStage
             loader.SetCurrentMap();
         }
 
-        // 4. Opening.
-        if (gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
-        else gc.StartOpeningAnimation();
-
+        // 4. The opening waits for the end of the set-up (below).
         // 5, 6, 7. The chart, the audio and the tempo. The run waits for the end of the set-up
         // (OnStageSetupDone) even when the audio is ready first.
         gc.musicController?.Init(song, gc);
+        yield return Built();
+        if (gc.isLeavingRun) yield break;
         gc.musicController?.LoadMusic(song);
         if (gc.isLeavingRun) yield break;
         int bpm = gc.musicController != null ? gc.musicController.bpm : 0;
         gc.focusInterval = bpm > 0 ? GameConfig.NUMBER_BEAT_COUNTDOWN * 60f / bpm : 0f;
         Log.Info(string.Format(" time change focus num {0} + bpm {1} ", GameConfig.NUMBER_BEAT_COUNTDOWN, bpm));
         gc.resetGame();
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 8. The player's figure.
@@ -138,7 +144,7 @@ public sealed class RunStage
         }
         SetShown(gc.mapData.myPlayer, true);
         // Each figure is drawn first in a frame of its own.
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 9. The companion.
@@ -153,7 +159,7 @@ public sealed class RunStage
             gc.mapData.companionPlayer = ReplaceCharacter(SongStageData.companionPlayer!, gc.mapData.companionPlayer);
         }
         SetShown(gc.mapData.companionPlayer, true);
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 10. The opponent (a choice that acts once).
@@ -183,7 +189,7 @@ public sealed class RunStage
             if (level.isSwapCharacter && song.IsSwapCharacterUnlocked()) gc.mapData.SwapCharacter();
             else level.isSwapCharacter = false;
         }
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
 
         // 12. Note theme and tap line.
@@ -264,7 +270,7 @@ public sealed class RunStage
         gc.resetSpeed();
 
         // 20. Made ahead, so that the run makes nothing: the combo texts, the touch effects, the tiles.
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         if (gc.musicController?.levelData != null)
         {
@@ -272,14 +278,83 @@ public sealed class RunStage
             GameController.PrepareComboTexts(notes);
             gc.mapData?.textScoreBonusEffect?.ReserveCombo(notes);
         }
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         gc.effects.PrepareTouchEffects();
-        yield return null;
+        yield return Built();
         if (gc.isLeavingRun) yield break;
         TilePrewarm.Prewarm(gc);
+        Built();
 
+        // 21. Every picture of the stage, the figures, the tap line, the tiles and the overlay goes
+        // to the GPU while the cover is still up, a frame's upload budget at a time, so the frames
+        // that show them upload nothing. A picture that does not come within the limit is drawn once
+        // it is there; the run starts anyway.
+        yield return UploadPictures();
+        if (gc.isLeavingRun) yield break;
+        // The cover starts to lift in a frame of its own, after the one that sent the last picture.
+        yield return null;
+        if (gc.isLeavingRun) yield break;
+
+        // The cover lifts on a finished stage; its opening (if any) then plays, and the count-down follows.
+        RunServices.EndLoading(0.5f);
+        if (gc.mapData == null || gc.mapData.listStartAnimation.Count == 0) gc.OpeningEnd();
+        else gc.StartOpeningAnimation();
         gc.OnStageSetupDone();
+    }
+
+    /// <summary>
+    /// Ends a costly step of the set-up: its frame uploads no picture (the next frames do), so a
+    /// build and an upload never fall in the same frame.
+    /// </summary>
+    static object? Built()
+    {
+        Lumenkey.Engine.Drawing.Texture.HoldUploadsThisFrame();
+        return null;
+    }
+
+    /// <summary>Seconds the set-up waits for the stage's pictures to reach the GPU.</summary>
+    public const float PictureUploadTimeout = 5f;
+
+    /// <summary>Moves a picture on toward the GPU (the engine's upload; a test's stand-in that counts).</summary>
+    internal Func<Lumenkey.Engine.Drawing.Texture, bool>? uploadPicture;
+
+    IEnumerator UploadPictures()
+    {
+        var warm = new Lumenkey.Engine.Drawing.TextureWarmUp();
+        if (uploadPicture != null) warm.Upload = uploadPicture;
+        warm.Add(gc.background);
+        warm.Add(gc.Entity);
+        warm.Add(gc.gameUI?.Entity);
+        // The uploads start in a frame of their own, not in the one that made the tiles.
+        float waited = 0;
+        do
+        {
+            yield return null;
+            if (gc.isLeavingRun) yield break;
+            waited += Time.UnscaledDeltaTime;
+            if (waited > PictureUploadTimeout)
+            {
+                Log.Warn("The stage set-up gave up waiting for " + warm.Pending + " of " + warm.Count + " pictures after " + PictureUploadTimeout + " s; they are drawn once they are uploaded");
+                yield break;
+            }
+        }
+        while (!warm.Step());
+    }
+
+    /// <summary>
+    /// Reads the stage templates the set-up is about to build (the chosen map and the song's own) into
+    /// the scene's asset cache; true when one was read (a missing one is left to the build to report).
+    /// </summary>
+    bool PreloadStageTemplates(Song song, string mapChoice)
+    {
+        if (gc.stageOverride != null || TestMap.Override != null) return false;
+        bool read = false;
+        if (GameController.ChoiceCounts(mapChoice, "default-map")) read |= Preload("maps/" + mapChoice);
+        if (song.isIncludeInBuild) read |= Preload("maps/" + song.id);
+        return read;
+
+        static bool Preload(string path) => Assets.Exists<Template>(path) && Assets.Load<Template>(path) != null;
     }
 
     MapData? SongStageData => songStage != null ? songStage.GetComponent<MapData>() : null;
@@ -344,6 +419,9 @@ public sealed class RunStage
         Character? c = null;
         if (template != null)
         {
+            // Read in this frame, built in the next.
+            yield return null;
+            if (gc.isLeavingRun) { done(null); yield break; }
             var obj = template.Instantiate(gc.background != null ? gc.background.Transform : gc.Transform);
             c = obj.GetComponent<Character>();
             if (c == null) EngineObject.Destroy(obj);

@@ -173,16 +173,20 @@ public class MainThreadTests : EngineTestBase
         SynchronizationContext.SetSynchronizationContext(Engine.MainThread);
         try
         {
+            // the worker ends only once the other thread has posted, so the order below never depends on thread start-up
+            using var posted = new ManualResetEventSlim();
             async Task Work()
             {
                 seen.Add("before");
-                await Task.Run(() => Thread.Sleep(10)).ConfigureAwait(true);
+                await Task.Run(() => posted.Wait(5000)).ConfigureAwait(true);
                 seen.Add(Environment.CurrentManagedThreadId == mainThread ? $"after on main {Time.FrameCount}" : "after elsewhere");
             }
             var t = Work();
             var poster = new Thread(() => Engine.RunOnMainThread(() => seen.Add($"posted {Time.FrameCount}")));
             poster.Start();
             poster.Join();
+            posted.Set();
+            Thread.Sleep(10);
             Assert.Equal(new[] { "before" }, seen);   // nothing runs outside a frame
             for (int i = 0; i < 200 && !t.IsCompleted; i++) { Thread.Sleep(5); Engine.Step(); }
             Assert.True(t.IsCompleted);

@@ -93,6 +93,8 @@ public class CharacterSelect : SceneController
     /// <summary>Raised with the new model when the in-use choice changes.</summary>
     public event Action<string>? onCharacterChange;
     [NotCopied] public Routine? previewRoutine;
+    /// <summary>Moves a picture of a preview on toward the GPU (the engine's upload; a test's stand-in).</summary>
+    [NotCopied] internal Func<Texture, bool>? uploadPicture;
 
     /// <summary>Longest wait for a preview template.</summary>
     public static float PreviewLoadTimeout = 10f;
@@ -205,6 +207,8 @@ public class CharacterSelect : SceneController
             double started = Time.RealSeconds;
             while (!req.IsDone && Time.RealSeconds - started < PreviewLoadTimeout) yield return null;
             template = req.IsDone ? req.Asset : null;
+            // Read in this frame, built in the next.
+            if (template != null) yield return null;
         }
         else template = Assets.Load<Template>(path);
         if (template == null)
@@ -216,6 +220,7 @@ public class CharacterSelect : SceneController
         }
 
         var figure = template.Instantiate(tCharacterShow);
+        Texture.HoldUploadsThisFrame();
         figure.Name = cell.characterModel;
         var t = figure.Transform;
         var character = figure.GetComponent<Character>();
@@ -246,6 +251,21 @@ public class CharacterSelect : SceneController
         if (tCoinNumber != null) tCoinNumber.Content = cell.coin.ToString(CultureInfo.InvariantCulture);
         if (tName != null) tName.Content = cell.DisplayName();
         if (tDescription != null) tDescription.Content = cell.characterDescription;
+
+        // A figure whose sheet is not on the GPU yet stays hidden while it goes up, from the next
+        // frame on (this one made it) and a frame's upload budget at a time: it appears whole, and
+        // the frame it appears in uploads nothing.
+        var pictures = new TextureWarmUp();
+        if (uploadPicture != null) pictures.Upload = uploadPicture;
+        pictures.Add(figure);
+        if (uploadPicture != null ? !pictures.Step() : !pictures.AllUp)
+        {
+            figure.SetActive(false);
+            double since = Time.RealSeconds;
+            do yield return null;
+            while (!pictures.Step() && Time.RealSeconds - since < PreviewLoadTimeout);
+            figure.SetActive(true);
+        }
         previewRoutine = null;
     }
 

@@ -78,7 +78,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         }
         // Templates hold no asset that outlives its instances here: nothing to release or wait for.
         isLoadMapDone = true;
-        if (showLoading && AlphaLoading.IsOpen) AlphaLoading.Instance.EndLoading(0.1f);
+        // A run still setting up lifts the cover itself, once its stage is ready.
+        var run = StageRun.Controller;
+        if (showLoading && AlphaLoading.IsOpen && (run == null || run.isSetupDone)) AlphaLoading.Instance.EndLoading(0.1f);
     }
 
     IEnumerator LoadEntry(TimingMap entry, bool showLoading, bool waiting = false)
@@ -113,9 +115,13 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
             missing.Add(entry);
             yield break;
         }
+        // Read in one frame, built in the next: each frame stays short, in play as well.
+        yield return null;
+        if (entry.map) yield break;
         var instance = req.Asset.Instantiate(Pool().Transform);
         instance.SetActive(false);
         entry.map = instance;
+        Texture.HoldUploadsThisFrame();
         if (!waiting) yield break;
         // what the map on stage shows too (a shared layer) stays as it is
         var current = GetCurrentMap();
@@ -218,9 +224,21 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
                 preparedFor = null;
                 aheadPictures.Clear();
                 SetCurrentMap();
+                Texture.HoldUploadsThisFrame();
                 // The player may play the other side: the new map's figures change sides as the first did.
                 if (gc.mapData != null && LevelController.ins != null && LevelController.ins.isSwapCharacter) gc.mapData.SwapCharacter();
                 gc.AddTick(gc.mapData);
+                // The new map's pictures reach the GPU under the cover, so its first frame in view uploads nothing.
+                var warm = new TextureWarmUp();
+                warm.Add(installed);
+                float waited = 0;
+                while (!warm.Step() && waited < loadTimeout)
+                {
+                    waited += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
+                // The cover lifts in a frame after the one that sent the last picture.
+                yield return null;
             }
             preloadRoutine = null;
             yield return Preload(false);
