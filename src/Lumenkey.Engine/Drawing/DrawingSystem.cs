@@ -74,7 +74,7 @@ public sealed class DrawingSystem : EngineSystem
 
     static void CollectNow()
     {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         Texture.ReleaseUnused(force: true);
     }
 
