@@ -44,6 +44,12 @@ public sealed class DrawingSystem : EngineSystem
     public override void OnSceneUnloading() => _sinceLoad = 0;
 
     /// <summary>
+    /// Headless nothing is decoded or on a GPU, so the first frame's collection is skipped (a test
+    /// run loads hundreds of scenes in one big process); a test of that ordering turns it on.
+    /// </summary>
+    public static bool CollectHeadless { get; set; }
+
+    /// <summary>
     /// Something big of the scene was destroyed without a scene load (a stage taken off mid-song):
     /// the asset cache holds only what is still in use, and the same collections as after a load
     /// let the pictures of the rest go. Steady frames make no garbage, so
@@ -69,7 +75,7 @@ public sealed class DrawingSystem : EngineSystem
     public override void AfterLateUpdate()
     {
         Build();
-        if (_sinceLoad == 0) CollectNow();
+        if (_sinceLoad == 0 && (Texture.UploadsHappen || CollectHeadless)) CollectNow();
     }
 
     static void CollectNow()

@@ -15,8 +15,11 @@ namespace Lumenkey.Tests.Menus.Walk;
 [Collection("Engine")]
 public sealed class SceneLifetimeTests : RealGameTest
 {
+    public SceneLifetimeTests() => DrawingSystem.CollectHeadless = true;
+
     public override void Dispose()
     {
+        DrawingSystem.CollectHeadless = false;
         LaunchOptions.Clear();
         base.Dispose();
     }
