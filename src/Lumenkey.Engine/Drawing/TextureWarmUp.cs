@@ -53,6 +53,28 @@ public sealed class TextureWarmUp
         if (texture != null && _seen.Add(texture)) _pending.Add(texture);
     }
 
+    /// <summary>True when <paramref name="texture"/> was gathered.</summary>
+    public bool Contains(Texture texture) => _seen.Contains(texture);
+
+    /// <summary>Forgets everything gathered.</summary>
+    public void Clear()
+    {
+        _seen.Clear();
+        _pending.Clear();
+    }
+
+    /// <summary>Asks for the decode of every gathered picture (<see cref="Texture.Prepare"/>), uploading nothing.</summary>
+    public void Prepare()
+    {
+        foreach (var t in _seen) t.Prepare();
+    }
+
+    /// <summary>Defers every gathered picture that <paramref name="shown"/> did not gather too (<see cref="Texture.Defer"/>).</summary>
+    public void DeferAllBut(TextureWarmUp shown)
+    {
+        foreach (var t in _seen) if (!shown.Contains(t)) t.Defer();
+    }
+
     /// <summary>True when nothing gathered waits for the GPU (all there, or no window), without uploading anything.</summary>
     public bool AllUp
     {

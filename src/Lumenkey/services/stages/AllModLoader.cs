@@ -125,23 +125,14 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         if (!waiting) yield break;
         // what the map on stage shows too (a shared layer) stays as it is
         var current = GetCurrentMap();
-        if (current != null && current.map) PicturesOf(current.map!, onStage);
-        PicturesOf(instance, deferred);
-        foreach (var t in deferred) if (!onStage.Contains(t)) t.Defer();
+        if (current != null && current.map) onStage.Add(current.map);
+        deferred.Add(instance);
+        deferred.DeferAllBut(onStage);
         deferred.Clear();
         onStage.Clear();
     }
 
-    readonly List<Texture> deferred = new(), onStage = new();
-
-    /// <summary>The pictures a map's sprites and images show, each once.</summary>
-    static void PicturesOf(Entity map, List<Texture> into)
-    {
-        foreach (var r in map.GetComponentsInChildren<SpriteRenderer>(true))
-            if (r.Sprite?.Texture is { } t && !into.Contains(t)) into.Add(t);
-        foreach (var image in map.GetComponentsInChildren<Image>(true))
-            if (image.Sprite?.Texture is { } t && !into.Contains(t)) into.Add(t);
-    }
+    readonly TextureWarmUp deferred = new(), onStage = new();
 
     /// <summary>Preloaded maps wait under an inactive holder, so nothing of them runs before they are installed.</summary>
     Entity Pool()
@@ -168,7 +159,7 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
     /// <summary>Seconds before its time that the next map's pictures are asked for.</summary>
     public const float PrepareAheadSeconds = 3f;
     TimingMap? preparedFor;
-    readonly List<Texture> aheadPictures = new();
+    readonly TextureWarmUp aheadPictures = new();
 
     /// <summary>
     /// A preloaded map waits for its turn without its pictures decoded (<see cref="Texture.Defer"/>;
@@ -183,9 +174,9 @@ public class AllModLoader : Behaviour, IMapSequenceLoader
         {
             preparedFor = next;
             aheadPictures.Clear();
-            PicturesOf(next.map!, aheadPictures);
+            aheadPictures.Add(next.map);
         }
-        foreach (var t in aheadPictures) t.Prepare();
+        aheadPictures.Prepare();
     }
 
     /// <summary>Puts the map of entry <paramref name="target"/> on stage in place of the current one.</summary>
