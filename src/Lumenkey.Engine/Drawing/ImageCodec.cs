@@ -20,13 +20,7 @@ internal sealed class DecodedImage : IDisposable
         _img = img;
         Width = img.Width;
         Height = img.Height;
-        Interlocked.Add(ref _waiting, (long)Width * Height * 4);
     }
-
-    static long _waiting;
-
-    /// <summary>Bytes of decoded pixels held now, on any thread (uploaded ones are freed).</summary>
-    public static long Waiting => Interlocked.Read(ref _waiting);
 
     /// <summary>Bytes still to upload.</summary>
     public long BytesLeft => (long)(Height - _rowsUp) * Width * 4;
@@ -65,7 +59,6 @@ internal sealed class DecodedImage : IDisposable
         if (_img.Data == null) return;
         Rl.Raylib.UnloadImage(_img);
         _img = default;
-        Interlocked.Add(ref _waiting, -(long)Width * Height * 4);
     }
 
     /// <summary>The pixels as a PNG file's bytes; null when the encoder fails.</summary>

@@ -98,11 +98,6 @@ public sealed class Texture
             // One picture at a time: a scene's pictures all start decoding as it loads, and each
             // decode briefly holds its inflated rows beside its pixels.
             await DecodeGate.WaitAsync().ConfigureAwait(false);
-            // Decoding outruns the upload budget: while a good deal of decoded pixels already waits
-            // for its upload, the next decode waits too (for a while at most, so a picture nobody
-            // draws never holds the others back).
-            for (int waited = 0; DecodedImage.Waiting > WaitingCapBytes && waited < WaitingCapMilliseconds; waited += 5)
-                await Task.Delay(5).ConfigureAwait(false);
             if (slot.Deferred) { slot.Skipped = true; DecodeGate.Release(); return null; }
             try { return png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!); }
             finally { DecodeGate.Release(); }
@@ -176,11 +171,6 @@ public sealed class Texture
 
     static readonly List<GpuSlot> Slots = new();
     static readonly SemaphoreSlim DecodeGate = new(1);
-
-    /// <summary>Decoded pixels waiting for their upload beyond which the next decode waits.</summary>
-    public const long WaitingCapBytes = 16L << 20;
-    /// <summary>How long a decode waits at most for the waiting pixels to go up.</summary>
-    public const int WaitingCapMilliseconds = 500;
     static int _uploadFrame = -1;
     static long _uploadedThisFrame;
     /// <summary>
