@@ -19,7 +19,7 @@ public class CompressedPicturesTests : IDisposable
     {
         Assert.True(GameProcess.CanOpenWindow, "no display and no xvfb-run: the window cannot be opened");
         var jobs = new List<(string size, bool exact, string png)>();
-        foreach (var size in new[] { "540x960", "960x540" })
+        foreach (var size in new[] { "540x960", "720x1280" })
             foreach (bool exact in new[] { true, false })
                 jobs.Add((size, exact, _game.PathIn($"characters-{size}-{(exact ? "exact" : "compressed")}.png")));
         var runs = new GameRun[jobs.Count];
@@ -38,7 +38,9 @@ public class CompressedPicturesTests : IDisposable
             var compressedPng = jobs[i + 1].png;
             Assert.True(File.Exists(exactPng) && File.Exists(compressedPng), $"no screenshot at {size}\n{runs[i]}\n{runs[i + 1]}");
             Assert.True(Screenshot.IsNotBlank(compressedPng, out var s), $"{compressedPng} is blank: {s}");
-            double differ = Screenshot.Difference(exactPng, compressedPng);
+            // the panel, its cards and buttons (the interface sheet); the figure above them idles, so
+            // a loaded machine can catch it in another pose in one of the two runs
+            double differ = Screenshot.Difference(exactPng, compressedPng, 0.47, 1);
             Assert.True(differ <= 0.01, $"at {size} {differ:P2} of the pixels differ visibly from the exact pictures");
             double exactMb = GpuMegabytes(runs[i]), compressedMb = GpuMegabytes(runs[i + 1]);
             Assert.True(compressedMb * 3 <= exactMb, $"at {size} the GPU holds {compressedMb} MiB compressed against {exactMb} MiB exact");

@@ -236,8 +236,11 @@ public static class Screenshot
         finally { Raylib.UnloadImage(img); }
     }
 
-    /// <summary>The share of sampled pixels (0..1) that differ between two screenshots of one size.</summary>
-    public static double Difference(string pngA, string pngB)
+    /// <summary>
+    /// The share of sampled pixels (0..1) that differ between two screenshots of one size, within the
+    /// band of rows from <paramref name="top"/> to <paramref name="bottom"/> (shares of the height).
+    /// </summary>
+    public static double Difference(string pngA, string pngB, double top = 0, double bottom = 1)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var a = Raylib.LoadImage(pngA);
@@ -246,7 +249,7 @@ public static class Screenshot
         {
             if (a.Width != b.Width || a.Height != b.Height || a.Width <= 0) return 1;
             int step = Math.Max(1, Math.Min(a.Width, a.Height) / 120), samples = 0, differ = 0;
-            for (int y = 0; y < a.Height; y += step)
+            for (int y = (int)(top * a.Height); y < Math.Min(a.Height, (int)(bottom * a.Height)); y += step)
                 for (int x = 0; x < a.Width; x += step)
                 {
                     var ca = Raylib.GetImageColor(a, x, y);
