@@ -266,16 +266,22 @@ public sealed class SafeAreaFitter : Behaviour
 /// Keeps a design's proportions over its parent, the way a full-screen picture should: the rect keeps
 /// its own size (the design size, its size delta) and is scaled by one factor and centred on the
 /// parent, so that it covers the parent and what falls outside is cropped. A parent wider than the
-/// design by more than <see cref="MaxCrop"/> (0.2: a fifth) would lose too much of a portrait design
-/// at the top and bottom: the design then fits the parent's height, and what lies behind the rect
-/// shows beside it (a parent taller than the design is always covered). The children scale with the
-/// rect, so whatever is placed on the design stays where the design has it at any window shape.
+/// design by more than <see cref="MaxWideCrop"/> (a share: 0.2 is a fifth) would lose too much of the
+/// design at its top and foot: the design then fits the parent's height instead, and what lies behind
+/// the rect shows beside it; a parent taller by more than <see cref="MaxTallCrop"/> gets the design
+/// fitted to its width, with what lies behind above and below. By default the parent is always
+/// covered. The children scale with the rect, so whatever is placed on the design stays where the
+/// design has it at any window shape.
 /// </summary>
 public sealed class CoverFitter : Behaviour
 {
-    float _maxCrop = float.PositiveInfinity;
-    /// <summary>How much wider than the design (a share of it) the parent may be and still be covered; by default always covered.</summary>
-    public float MaxCrop { get => _maxCrop; set => _maxCrop = float.IsNaN(value) ? float.PositiveInfinity : Math.Max(0, value); }
+    float _wide = float.PositiveInfinity, _tall = float.PositiveInfinity;
+    /// <summary>How much wider than the design (a share of it) the parent may be and still be covered.</summary>
+    public float MaxWideCrop { get => _wide; set => _wide = Limit(value); }
+    /// <summary>How much taller than the design (a share of it) the parent may be and still be covered.</summary>
+    public float MaxTallCrop { get => _tall; set => _tall = Limit(value); }
+
+    static float Limit(float v) => float.IsNaN(v) ? float.PositiveInfinity : Math.Max(0, v);
 
     static readonly List<CoverFitter> _enabled = new();
     internal static IReadOnlyList<CoverFitter> Live => _enabled;
@@ -285,21 +291,24 @@ public sealed class CoverFitter : Behaviour
 
     /// <summary>
     /// The scale that covers <paramref name="area"/> with <paramref name="design"/> (the larger of the
-    /// two axes' scales), or fits its height when the area is wider than the design by more than
-    /// <paramref name="maxCrop"/>; 0 when either is empty.
+    /// two axes' scales), or fits the area's height when it is wider than the design by more than
+    /// <paramref name="maxWideCrop"/>, or its width when it is taller by more than
+    /// <paramref name="maxTallCrop"/>; 0 when either size is empty.
     /// </summary>
-    public static float Scale(Vector2 area, Vector2 design, float maxCrop)
+    public static float Scale(Vector2 area, Vector2 design, float maxWideCrop, float maxTallCrop = float.PositiveInfinity)
     {
         if (!(area.X > 0 && area.Y > 0 && design.X > 0 && design.Y > 0)) return 0;
         float byW = area.X / design.X, byH = area.Y / design.Y;
-        return byW > byH * (1 + maxCrop) ? byH : MathF.Max(byW, byH);
+        if (byW > byH * (1 + maxWideCrop)) return byH;
+        if (byH > byW * (1 + maxTallCrop)) return byW;
+        return MathF.Max(byW, byH);
     }
 
     public void Apply()
     {
         var rt = RectTransform;
         if (rt?.Parent is not RectTransform parent) return;
-        float s = Scale(parent.Size, rt.SizeDelta, _maxCrop);
+        float s = Scale(parent.Size, rt.SizeDelta, _wide, _tall);
         if (s <= 0 || !float.IsFinite(s)) return;
         var centre = new Vector2(0.5f, 0.5f);
         if (rt.AnchorMin != centre) rt.AnchorMin = centre;

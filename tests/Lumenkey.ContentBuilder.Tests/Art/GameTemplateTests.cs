@@ -86,9 +86,10 @@ public sealed class GameTemplateTests(ArtFixture art)
     }
 
     /// <summary>
-    /// The covers' loading picture is drawn in its own proportions in a portrait, a landscape and a
-    /// tall phone window, filling the window along one side at least, centred, with the sky over the
-    /// whole window behind it; the labels, spinner and pill stay where the picture has them, on screen.
+    /// The covers' loading picture is drawn in its own proportions in a portrait, a landscape and two
+    /// taller windows, filling the window along one side at least, centred, its title whole, with the
+    /// sky over the whole window behind it; the labels and the spinner stay where the picture has
+    /// them, on screen.
     /// </summary>
     [Fact]
     public void The_covers_keep_the_loading_picture_in_proportion_with_their_labels_on_it_in_every_window()
@@ -105,7 +106,7 @@ public sealed class GameTemplateTests(ArtFixture art)
             var scene = SceneLoading.Instance;
             engine.StepFrames(2);
             scene.StartLoading();
-            foreach (var (w, h) in new[] { (960, 540), (720, 1280), (540, 1200) })
+            foreach (var (w, h) in new[] { (960, 540), (720, 1280), (600, 1280), (540, 1200) })
             {
                 engine.SetScreenSize(w, h);
                 engine.StepFrames(2);
@@ -122,6 +123,8 @@ public sealed class GameTemplateTests(ArtFixture art)
                     Assert.Equal(h / 2f, p.Y + p.Height / 2, 0.5f);
                 }
                 var picture = pictures[0];
+                float titleInk = picture.Width * UiBuilder.LoadingTitleInk / UiBuilder.LoadingW;
+                Assert.True(titleInk <= w + 0.5f, $"{where}: the title's ends are cut ({titleInk:F0} px wide)");
                 var sky = list.Find(overlay.bg!)!.Bounds;
                 Assert.Equal(new Rect(0, 0, w, h), new Rect(MathF.Round(sky.X), MathF.Round(sky.Y), MathF.Round(sky.Width), MathF.Round(sky.Height)));
 

@@ -42,14 +42,16 @@ public static class OverlayTemplates
     /// this share shows the sky beside it instead of cropping the picture's top and foot.
     /// </summary>
     public const float CoverMaxCrop = 0.2f;
+    /// <summary>A window taller than the picture by more than this share shows the sky above and below it instead of cutting the title's ends.</summary>
+    public const float CoverMaxTallCrop = UiBuilder.LoadingW / (float)UiBuilder.LoadingTitleInk - 1;
 
     /// <summary>
     /// A rect of the loading picture's size that keeps the picture's proportions over the window
-    /// (<c>CoverFitter</c>): it covers it, cropped at the edges, or, in a window too wide for that, fits
-    /// its height. What is placed on it stays where the picture has it, at every window shape.
+    /// (<c>CoverFitter</c>): it covers it, cropped at the edges, or, in a window too wide or too tall
+    /// for that, fits it. What is placed on it stays where the picture has it, at every window shape.
     /// </summary>
     static Node DesignFrame(string name) => new Node(name).Rect(UiBuilder.LoadingW, UiBuilder.LoadingH)
-        .With("CoverFitter", new JsonObject { ["MaxCrop"] = CoverMaxCrop });
+        .With("CoverFitter", new JsonObject { ["MaxWideCrop"] = CoverMaxCrop, ["MaxTallCrop"] = CoverMaxTallCrop });
 
     /// <summary>
     /// A full-screen cover: the sky stretched over the window, taking every touch, and the loading

@@ -16,8 +16,8 @@ namespace Lumenkey.ContentBuilder.Art.Ui;
 public static class UiBuilder
 {
     public const string Sheet = "ui/sheet", Weapons = "ui/weapons", Letters = "ui/letters", Loading = "ui/loading", LoadingSky = "ui/loading-sky";
-    /// <summary>The loading picture's size in pixels: the overlays' design size.</summary>
-    public const int LoadingW = 720, LoadingH = 1280;
+    /// <summary>The loading picture's size in pixels (the overlays' design size), and its centred title's width with its outline.</summary>
+    public const int LoadingW = 720, LoadingH = 1280, LoadingTitleW = 600, LoadingTitleOutline = 18, LoadingTitleInk = LoadingTitleW + LoadingTitleOutline;
     /// <summary>The dialogue voice blips (built sounds).</summary>
     public const string HeroVoice = "Audio/voiceHero", OpponentVoice = "Audio/voiceOpponent";
     static readonly SKColor Ink = Hex(0x1E1630);
@@ -415,8 +415,8 @@ public static class UiBuilder
             Ink(c, box, col, Ink, 6);
             Ink(c, arrow, SKColors.White, Ink, 4);
         }
-        using var title = TextPath("LUMENKEY", 360, 440, 110, 600);
-        using (var o = Stroke(Ink, 18)) c.DrawPath(title, o);
+        using var title = TextPath("LUMENKEY", LoadingW / 2f, 440, 110, LoadingTitleW);
+        using (var o = Stroke(Ink, LoadingTitleOutline)) c.DrawPath(title, o);
         using (var tg = Vertical(Hex(0xFFF27A), Hex(0xFF7AD9), 350, 440)) c.DrawPath(title, tg);
         Text(c, "Đang tải...", 360, 720, 40, SKColors.White, Ink, 8);
     }
