@@ -48,6 +48,7 @@ public static class Program
                     }
                     case "--silent": o.Silent = true; break;
                     case "--headless": headless = true; break;
+                    case "--exact-pictures": Engine.Drawing.Texture.CompressFromPixels = 0; break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal))
                         {

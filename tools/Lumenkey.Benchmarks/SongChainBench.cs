@@ -285,7 +285,7 @@ static class SongChainBench
             if (rss < _high + (1 << 20)) return;
             _high = rss;
             var (n, bytes) = Lumenkey.Engine.Drawing.Texture.GpuInUse;
-            long decoded = Lumenkey.Engine.Drawing.Texture.Held().Where(t => !t.uploaded).Sum(t => (long)t.width * t.height * 4);
+            long decoded = Lumenkey.Engine.Drawing.Texture.Held().Where(t => !t.uploaded).Sum(t => t.bytes);
             Console.Error.WriteLine($"      high {Mb(rss)} at frame {Lumenkey.Engine.Time.FrameCount} in {Scenes.ActiveName}: {n} on the GPU ({bytes / 1e6:0} MB), {decoded / 1e6:0} MB decoded waiting, managed {GC.GetTotalMemory(false) / 1e6:0} MB" + (Environment.GetEnvironmentVariable("LK_BENCH_TEXTURES") == "1" ? ": " + Held() : ""));
         }
 

@@ -381,13 +381,14 @@ public sealed class DrawingSystem : EngineSystem
             else
             {
                 uint id = white;
+                Rect? uvMap = null;
                 if (item.Texture != null)
                 {
                     // A picture still being decoded is left out until it is ready (a failed one shows as white).
-                    if (item.Texture.TryGetGpu(out var tex, out bool failed)) id = tex.Id;
+                    if (item.Texture.TryGetGpu(out var tex, out bool failed)) { id = tex.Id; uvMap = item.Texture.GpuUvMap; }
                     else if (!failed) continue;
                 }
-                DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, null);
+                DrawTriangles(item.Vertices, 0, item.Vertices.Count, id, uvMap);
             }
         }
         EndRun();

@@ -3,17 +3,22 @@ using Rl = Raylib_cs;
 namespace Lumenkey.Engine.Drawing;
 
 /// <summary>
-/// Decoded 8-bit RGBA pixels in native memory, waiting for their upload. A big picture goes to the
-/// GPU a band of rows at a time over several frames, so no frame spends long on it; the pixels are
-/// freed once the last band is up, or by Dispose.
+/// Decoded pixels in native memory, waiting for their upload: 8-bit RGBA, or block-compressed
+/// (<see cref="Compress"/>). A big RGBA picture goes to the GPU a band of rows at a time over
+/// several frames, so no frame spends long on it; a compressed one, a quarter of the size or less,
+/// goes whole. The pixels are freed once the picture is up, or by Dispose.
 /// </summary>
 internal sealed class DecodedImage : IDisposable
 {
     Rl.Image _img;
     Rl.Texture2D _gpu;
     int _rowsUp;
+    /// <summary>The picture's own size (a compressed one is padded to whole blocks on the GPU).</summary>
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Set once a GPU refused block-compressed pictures: later pictures stay RGBA.</summary>
+    public static bool CompressionRefused { get; private set; }
 
     public DecodedImage(Rl.Image img)
     {
@@ -22,19 +27,70 @@ internal sealed class DecodedImage : IDisposable
         Height = img.Height;
     }
 
+    public bool Compressed => _img.Format is Rl.PixelFormat.CompressedDxt1Rgb or Rl.PixelFormat.CompressedDxt5Rgba;
+
+    BlockCompression.Format BlockFormat => _img.Format == Rl.PixelFormat.CompressedDxt1Rgb ? BlockCompression.Format.Bc1 : BlockCompression.Format.Bc3;
+
+    /// <summary>Bytes of the picture as it goes to the GPU (and as it is held until then).</summary>
+    public long Bytes => Compressed ? BlockCompression.SizeOf(Width, Height, BlockFormat) : (long)Width * Height * 4;
+
     /// <summary>Bytes still to upload.</summary>
-    public long BytesLeft => (long)(Height - _rowsUp) * Width * 4;
+    public unsafe long BytesLeft => _img.Data == null ? 0 : Compressed ? Bytes : (long)(Height - _rowsUp) * Width * 4;
+
+    /// <summary>The size on the GPU: the picture's own, or padded to whole blocks when compressed.</summary>
+    public (int width, int height) GpuSize => (_img.Width, _img.Height);
+
+    /// <summary>
+    /// Worker thread: turns the RGBA pixels into blocks (BC1 when the picture is opaque, BC3 when
+    /// it has transparency) and frees the RGBA copy. Nothing happens when a GPU refused blocks before.
+    /// </summary>
+    public unsafe void Compress()
+    {
+        if (CompressionRefused || Compressed || _img.Data == null || _rowsUp > 0) return;
+        var rgba = (byte*)_img.Data;
+        var f = BlockCompression.IsOpaque(rgba, (long)Width * Height) ? BlockCompression.Format.Bc1 : BlockCompression.Format.Bc3;
+        long size = BlockCompression.SizeOf(Width, Height, f);
+        var blocks = (byte*)Rl.Raylib.MemAlloc((uint)size);
+        if (blocks == null) return;
+        BlockCompression.Encode(rgba, Width, Height, f, blocks);
+        Rl.Raylib.UnloadImage(_img);
+        _img = new Rl.Image
+        {
+            Data = blocks, Width = BlockCompression.Padded(Width), Height = BlockCompression.Padded(Height), Mipmaps = 1,
+            Format = f == BlockCompression.Format.Bc1 ? Rl.PixelFormat.CompressedDxt1Rgb : Rl.PixelFormat.CompressedDxt5Rgba,
+        };
+    }
 
     /// <summary>
     /// Main thread, window open: uploads rows worth at most <paramref name="maxBytes"/> (at least
-    /// one row). True when the whole picture is up: <paramref name="texture"/> is then the GPU
-    /// texture and the pixels are freed. A refused upload ends with a texture of id 0.
+    /// one row); a compressed picture goes whole, when it fits or when it is the frame's first
+    /// upload (<paramref name="firstThisFrame"/>). True when the whole picture is up:
+    /// <paramref name="texture"/> is then the GPU texture and the pixels are freed. A refused
+    /// upload ends with a texture of id 0.
     /// </summary>
-    public unsafe bool UploadSome(long maxBytes, out Rl.Texture2D texture, out long sent)
+    public unsafe bool UploadSome(long maxBytes, bool firstThisFrame, out Rl.Texture2D texture, out long sent)
     {
         texture = default;
         sent = 0;
         if (_img.Data == null) return true;
+        if (Compressed)
+        {
+            long size = Bytes;
+            if (size > maxBytes && !firstThisFrame) return false;
+            uint cid = Rl.Rlgl.LoadTexture(_img.Data, _img.Width, _img.Height, _img.Format, 1);
+            if (cid == 0)
+            {
+                // This GPU does not sample blocks: the picture goes up as RGBA, and so do all later ones.
+                CompressionRefused = true;
+                Log.Warn("The GPU refused a block-compressed picture: pictures go to it uncompressed from now on");
+                if (!Uncompress()) { Dispose(); return true; }
+                return false;
+            }
+            sent = size;
+            texture = new Rl.Texture2D { Id = cid, Width = _img.Width, Height = _img.Height, Mipmaps = 1, Format = _img.Format };
+            Dispose();
+            return true;
+        }
         if (_gpu.Id == 0)
         {
             uint id = Rl.Rlgl.LoadTexture(null, Width, Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
@@ -50,6 +106,17 @@ internal sealed class DecodedImage : IDisposable
         texture = _gpu;
         _gpu = default;
         Dispose();
+        return true;
+    }
+
+    /// <summary>Back from blocks to RGBA pixels of the picture's own size; false when there is no memory for them.</summary>
+    unsafe bool Uncompress()
+    {
+        var rgba = (byte*)Rl.Raylib.MemAlloc((uint)((long)Width * Height * 4));
+        if (rgba == null) return false;
+        BlockCompression.Decode((byte*)_img.Data, Width, Height, BlockFormat, rgba);
+        Rl.Raylib.UnloadImage(_img);
+        _img = new Rl.Image { Data = rgba, Width = Width, Height = Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         return true;
     }
 

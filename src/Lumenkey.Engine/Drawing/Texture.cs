@@ -99,7 +99,12 @@ public sealed class Texture
             // decode briefly holds its inflated rows beside its pixels.
             await DecodeGate.WaitAsync().ConfigureAwait(false);
             if (slot.Deferred) { slot.Skipped = true; DecodeGate.Release(); return null; }
-            try { return png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!); }
+            try
+            {
+                var img = png != null ? ImageCodec.DecodeRgba(png, ".png") : ImageCodec.FromPixels(w, h, pixels!);
+                if (img != null && KeptCompressed(img.Width, img.Height)) img.Compress();
+                return img;
+            }
             finally { DecodeGate.Release(); }
         });
         _slot = slot;
@@ -158,6 +163,23 @@ public sealed class Texture
         slot.Wanted = Time.FrameCount - UnwantedFrames - 1;
     }
 
+    /// <summary>
+    /// Smooth pictures of at least this many pixels (stage sheets, figures, full-screen art) are
+    /// kept block-compressed, on the GPU and while they wait for their upload: a quarter of their
+    /// RGBA size with transparency, an eighth without. Smaller ones and crisp ones stay exact.
+    /// 0 turns compression off.
+    /// </summary>
+    public static int CompressFromPixels { get; set; } = 512 * 512;
+
+    bool KeptCompressed(int width, int height)
+        => Smooth && CompressFromPixels > 0 && (long)width * height >= CompressFromPixels;
+
+    /// <summary>
+    /// Where the picture lies in its GPU texture, in texture coordinates, when that texture is
+    /// bigger than the picture (a compressed one padded to whole blocks); null when they match.
+    /// </summary>
+    internal Rect? GpuUvMap => _slot?.UvMap;
+
     /// <summary>True when pictures go to a GPU at all (a window is open); headless, nothing is ever uploaded.</summary>
     public static bool UploadsHappen => WindowReady();
 
@@ -187,7 +209,7 @@ public sealed class Texture
     /// </summary>
     public static void HoldUploadsThisFrame() => _heldFrame = Time.FrameCount;
 
-    /// <summary>GPU textures alive now, and bytes they hold (4 per pixel).</summary>
+    /// <summary>GPU textures alive now, and bytes they hold.</summary>
     public static (int count, long bytes) GpuInUse
     {
         get
@@ -195,7 +217,7 @@ public sealed class Texture
             lock (Slots)
             {
                 long bytes = 0; int n = 0;
-                foreach (var s in Slots) if (s.Uploaded) { n++; bytes += (long)s.Width * s.Height * 4; }
+                foreach (var s in Slots) if (s.Uploaded) { n++; bytes += s.GpuBytes; }
                 return (n, bytes);
             }
         }
@@ -205,12 +227,15 @@ public sealed class Texture
     /// The textures with memory of their own now, by name and size: on the GPU, or decoded and
     /// waiting for their upload (for the memory figures of the benchmarks).
     /// </summary>
-    public static List<(string name, int width, int height, bool uploaded)> Held()
+    public static List<(string name, int width, int height, bool uploaded, long bytes)> Held()
     {
-        var list = new List<(string, int, int, bool)>();
+        var list = new List<(string, int, int, bool, long)>();
         lock (Slots)
             foreach (var s in Slots)
-                if (s.Uploaded || s.Decode is { IsCompletedSuccessfully: true, Result: not null }) list.Add((s.Name, s.Width, s.Height, s.Uploaded));
+            {
+                if (s.Uploaded) list.Add((s.Name, s.Width, s.Height, true, s.GpuBytes));
+                else if (s.Decode is { IsCompletedSuccessfully: true, Result: { } img }) list.Add((s.Name, s.Width, s.Height, false, img.Bytes));
+            }
         return list;
     }
 
@@ -289,6 +314,10 @@ public sealed class Texture
         public Task<DecodedImage?>? Decode;
         public Rl.Texture2D Gpu;
         public bool Uploaded, Failed;
+        /// <summary>Bytes of the GPU copy, once uploaded.</summary>
+        public long GpuBytes;
+        /// <summary>Set when the GPU texture is padded beyond the picture (see <see cref="GpuUvMap"/>).</summary>
+        public Rect? UvMap;
         /// <summary>The last frame the picture was drawn or prepared.</summary>
         public int Wanted;
         /// <summary>Set by <see cref="Defer"/>; a decode that finds it set is skipped (<see cref="Skipped"/>).</summary>
@@ -325,7 +354,9 @@ public sealed class Texture
             long room = UploadBudgetBytes - _uploadedThisFrame;
             if (room <= 0) return false;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            bool done = img.UploadSome(room, out var gpu, out long sent);
+            var (gw, gh) = img.GpuSize;
+            long bytes = img.Bytes;
+            bool done = img.UploadSome(room, _uploadedThisFrame == 0, out var gpu, out long sent);
             _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             _uploadedThisFrame += sent;
             _uploadedTotal += sent;
@@ -334,6 +365,8 @@ public sealed class Texture
             Decode = Task.FromResult<DecodedImage?>(null); // the pixels are on the GPU now
             Uploaded = Gpu.Id != 0;
             if (!Uploaded) { Failed = true; Log.Warn($"Texture \"{Name}\": the GPU refused the upload"); return false; }
+            GpuBytes = bytes;
+            if (gw != Width || gh != Height) UvMap = new Rect(0, 0, Width / (float)gw, Height / (float)gh);
             Rl.Raylib.SetTextureFilter(Gpu, smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
             return true;
         }
