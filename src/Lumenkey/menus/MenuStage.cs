@@ -27,7 +27,7 @@ public sealed class MenuStage : Behaviour
     /// <summary>The tiles' size as a share of the layout unit, and their drift either side.</summary>
     public const float TileShare = 0.055f, TileDrift = 10f;
     /// <summary>A wide window extends the picture with the sky when cropping would cut more than this share (the full-screen covers keep the same rule).</summary>
-    public const float MaxCrop = 0.2f;
+    const float MaxCrop = 0.2f;
 
     public RectTransform? picture;
     /// <summary>The banner's height over the window's width (0 without a banner), handed by the builder.</summary>
