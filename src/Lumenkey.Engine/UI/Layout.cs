@@ -262,6 +262,64 @@ public sealed class SafeAreaFitter : Behaviour
     }
 }
 
+/// <summary>
+/// Keeps a design's proportions over its parent, the way a full-screen picture should: the rect keeps
+/// its own size (the design size, its size delta) and is scaled by one factor and centred on the
+/// parent, so that it covers the parent and what falls outside is cropped. A parent wider than the
+/// design by more than <see cref="MaxWideCrop"/> (a share: 0.2 is a fifth) would lose too much of the
+/// design at its top and foot: the design then fits the parent's height instead, and what lies behind
+/// the rect shows beside it; a parent taller by more than <see cref="MaxTallCrop"/> gets the design
+/// fitted to its width, with what lies behind above and below. By default the parent is always
+/// covered. The children scale with the rect, so whatever is placed on the design stays where the
+/// design has it at any window shape.
+/// </summary>
+public sealed class CoverFitter : Behaviour
+{
+    float _wide = float.PositiveInfinity, _tall = float.PositiveInfinity;
+    /// <summary>How much wider than the design (a share of it) the parent may be and still be covered.</summary>
+    public float MaxWideCrop { get => _wide; set => _wide = Limit(value); }
+    /// <summary>How much taller than the design (a share of it) the parent may be and still be covered.</summary>
+    public float MaxTallCrop { get => _tall; set => _tall = Limit(value); }
+
+    static float Limit(float v) => float.IsNaN(v) ? float.PositiveInfinity : Math.Max(0, v);
+
+    static readonly List<CoverFitter> _enabled = new();
+    internal static IReadOnlyList<CoverFitter> Live => _enabled;
+    protected internal override void OnEnable() { if (!_enabled.Contains(this)) _enabled.Add(this); Apply(); }
+    protected internal override void OnDisable() => _enabled.Remove(this);
+    protected internal override void OnDestroyed() => _enabled.Remove(this);
+
+    /// <summary>
+    /// The scale that covers <paramref name="area"/> with <paramref name="design"/> (the larger of the
+    /// two axes' scales), or fits the area's height when it is wider than the design by more than
+    /// <paramref name="maxWideCrop"/>, or its width when it is taller by more than
+    /// <paramref name="maxTallCrop"/>; 0 when either size is empty.
+    /// </summary>
+    public static float Scale(Vector2 area, Vector2 design, float maxWideCrop, float maxTallCrop = float.PositiveInfinity)
+    {
+        if (!(area.X > 0 && area.Y > 0 && design.X > 0 && design.Y > 0)) return 0;
+        float byW = area.X / design.X, byH = area.Y / design.Y;
+        if (byW > byH * (1 + maxWideCrop)) return byH;
+        if (byH > byW * (1 + maxTallCrop)) return byW;
+        return MathF.Max(byW, byH);
+    }
+
+    public void Apply()
+    {
+        var rt = RectTransform;
+        if (rt?.Parent is not RectTransform parent) return;
+        float s = Scale(parent.Size, rt.SizeDelta, _wide, _tall);
+        if (s <= 0 || !float.IsFinite(s)) return;
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rt.AnchorMin != centre) rt.AnchorMin = centre;
+        if (rt.AnchorMax != centre) rt.AnchorMax = centre;
+        if (rt.Pivot != centre) rt.Pivot = centre;
+        if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
+        var scale = new Vector3(s, s, rt.LocalScale.Z);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+    }
+}
+
 /// <summary>Runs the interface layouts once a frame before drawing (and before pointer dispatch).</summary>
 internal static class LayoutSystem
 {
@@ -270,28 +328,33 @@ internal static class LayoutSystem
 
     // Reused from frame to frame (a layout that runs the layouts again gets lists of its own).
     static readonly List<SafeAreaFitter> _safeAreas = new();
+    static readonly List<CoverFitter> _covers = new();
     static readonly List<(int depth, int seq, ContentSizeFitter f)> _fitters = new();
     static readonly List<(int depth, int seq, LayoutGroup g)> _groups = new();
     static bool _running;
 
     internal static void Run()
     {
-        if (_running) { RunWith(new(), new(), new()); return; }
+        if (_running) { RunWith(new(), new(), new(), new()); return; }
         _running = true;
-        try { RunWith(_safeAreas, _fitters, _groups); }
+        try { RunWith(_safeAreas, _covers, _fitters, _groups); }
         finally
         {
             _running = false;
-            _safeAreas.Clear(); _fitters.Clear(); _groups.Clear();
+            _safeAreas.Clear(); _covers.Clear(); _fitters.Clear(); _groups.Clear();
         }
     }
 
-    static void RunWith(List<SafeAreaFitter> safe, List<(int depth, int seq, ContentSizeFitter f)> fitters, List<(int depth, int seq, LayoutGroup g)> groups)
+    static void RunWith(List<SafeAreaFitter> safe, List<CoverFitter> covers, List<(int depth, int seq, ContentSizeFitter f)> fitters, List<(int depth, int seq, LayoutGroup g)> groups)
     {
-        safe.Clear(); fitters.Clear(); groups.Clear();
+        safe.Clear(); covers.Clear(); fitters.Clear(); groups.Clear();
         var safeLive = SafeAreaFitter.Live;
         for (int i = 0; i < safeLive.Count; i++) safe.Add(safeLive[i]);
         foreach (var f in safe) if (f && f.IsActiveAndEnabled) f.Apply();
+        // Covers follow their parents, which only the safe areas above may have moved.
+        var coverLive = CoverFitter.Live;
+        for (int i = 0; i < coverLive.Count; i++) covers.Add(coverLive[i]);
+        foreach (var f in covers) if (f && f.IsActiveAndEnabled) f.Apply();
         // Sizes from the inside out, then places from the outside in (equal depths in the order they were enabled).
         var fitLive = ContentSizeFitter.Live;
         for (int i = 0; i < fitLive.Count; i++)

@@ -18,7 +18,10 @@ public class AlphaLoading : Behaviour
     public int maxTimeDestroy = 999999;
     static AlphaLoading? instance;
     public Text? loadingText;
+    /// <summary>The cover over the whole window (it fades and takes every touch).</summary>
     public Image? bg;
+    /// <summary>The loading picture on the cover, kept in proportion; it fades with the cover.</summary>
+    public Image? picture;
     public int loadingPercent;
     public string percentSuffix = "%";
     public int[] progressSteps = { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5 };
@@ -107,14 +110,15 @@ public class AlphaLoading : Behaviour
         if (openTime > maxTimeDestroy && !IsClosing) FinishLoading(0.5f);
     }
 
-    // The label fades with the cover: it never stays over the screen the overlay has uncovered.
-    protected override void OnLateUpdate() => MatchLabelToCover();
+    // The picture and the label fade with the cover: neither stays over the screen the overlay has uncovered.
+    protected override void OnLateUpdate() => MatchToCover();
 
-    void MatchLabelToCover()
+    void MatchToCover()
     {
-        if (loadingText == null || bg == null) return;
+        if (bg == null) return;
         float a = Math.Clamp(bg.Color.A, 0f, 1f);
-        if (loadingText.Color.A != a) loadingText.Color = loadingText.Color.WithAlpha(a);
+        if (loadingText != null && loadingText.Color.A != a) loadingText.Color = loadingText.Color.WithAlpha(a);
+        if (picture != null && picture.Color.A != a) picture.Color = picture.Color.WithAlpha(a);
     }
 
     void SetLabel(string text)
@@ -191,7 +195,7 @@ public class AlphaLoading : Behaviour
         SetLabel(loadingPercent + percentSuffix);
         openTime = 0;
         Fade(0f, 0f);
-        MatchLabelToCover();
+        MatchToCover();
     }
 
     public void FinishLoading(float time)

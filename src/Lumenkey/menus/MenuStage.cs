@@ -26,7 +26,7 @@ public sealed class MenuStage : Behaviour
     public static readonly Rect FaceInFrame = new(0.27f, 0.52f, 0.46f, 0.42f);
     /// <summary>The tiles' size as a share of the layout unit, and their drift either side.</summary>
     public const float TileShare = 0.055f, TileDrift = 10f;
-    /// <summary>A wide window extends the picture with the sky when cropping would cut more than this share.</summary>
+    /// <summary>A wide window extends the picture with the sky when cropping would cut more than this share (the full-screen covers keep the same rule).</summary>
     const float MaxCrop = 0.2f;
 
     public RectTransform? picture;
@@ -72,11 +72,7 @@ public sealed class MenuStage : Behaviour
     public static float Unit(float w, float h) => MathF.Min(h, w * PictureH / PictureW);
 
     /// <summary>The picture's scale for an area of this size: cover, unless a wide area would crop too much (then the sky extends it).</summary>
-    public static float PictureScale(float w, float h)
-    {
-        float byW = w / PictureW, byH = h / PictureH;
-        return byW > byH * (1 + MaxCrop) ? byH : MathF.Max(byW, byH);
-    }
+    public static float PictureScale(float w, float h) => CoverFitter.Scale(new Vector2(w, h), new Vector2(PictureW, PictureH), MaxCrop);
 
     public void Relayout()
     {

@@ -31,16 +31,18 @@ public sealed class GameTemplateTests(ArtFixture art)
             // The fading overlay: its cover is the loading picture and fades in and out; the label counts.
             var overlay = AlphaLoading.Instance;
             Assert.Equal(AlphaLoading.TemplatePath, overlay.Entity.Name);
-            Assert.Equal(720, overlay.bg!.Sprite!.Texture.Width);
-            Assert.True(overlay.bg.RaycastTarget);
+            Assert.Equal(UiBuilder.LoadingW, overlay.picture!.Sprite!.Texture.Width);
+            Assert.True(overlay.bg!.RaycastTarget);
             Assert.Equal(AlphaLoading.SortingOrder, overlay.GetComponent<Canvas>()!.SortingOrder);
             overlay.StartLoading(0.5f);
             engine.StepFrames(60);
             Assert.Equal(1f, overlay.CoverAlpha, 3);
+            Assert.Equal(1f, overlay.picture.Color.A, 3);
             Assert.Matches("^[0-9]{1,2}%$", overlay.LabelText);
             overlay.EndLoading(0.5f);
             engine.StepFrames(3);
             Assert.Equal("100%", overlay.LabelText);
+            Assert.Equal(overlay.CoverAlpha, overlay.picture.Color.A, 3);
             engine.StepFrames(60);
             Assert.False(overlay);
 
@@ -81,6 +83,69 @@ public sealed class GameTemplateTests(ArtFixture art)
             CoreServices.ResetForTests();
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// The covers' loading picture is drawn in its own proportions in a portrait, a landscape and two
+    /// taller windows, filling the window along one side at least, centred, its title whole, with the
+    /// sky over the whole window behind it; the labels and the spinner stay where the picture has
+    /// them, on screen.
+    /// </summary>
+    [Fact]
+    public void The_covers_keep_the_loading_picture_in_proportion_with_their_labels_on_it_in_every_window()
+    {
+        var data = Path.Combine(art.Dir, "engine-data-covers");
+        Directory.CreateDirectory(data);
+        CoreServices.ResetForTests();
+        var engine = Lumenkey.Engine.Engine.CreateHeadless(new EngineOptions { DataFolder = data, AssetsFolder = art.Ctx.OutDir, LogFile = false, Silent = true, Width = 960, Height = 540 }.ForGame());
+        try
+        {
+            var loading = Assets.Load<Sprite>(UiBuilder.Loading)!.Texture;
+            var overlay = AlphaLoading.Instance;
+            overlay.StartLoading(0f);
+            var scene = SceneLoading.Instance;
+            engine.StepFrames(2);
+            scene.StartLoading();
+            foreach (var (w, h) in new[] { (960, 540), (720, 1280), (600, 1280), (540, 1200) })
+            {
+                engine.SetScreenSize(w, h);
+                engine.StepFrames(2);
+                var list = DrawingSystem.Current!.List;
+                string where = $"{w}x{h}";
+                // Both covers draw the picture; each drawing of it keeps the texture's shape.
+                var pictures = list.Items.Where(i => ReferenceEquals(i.Texture, loading)).Select(i => i.Bounds).ToList();
+                Assert.True(pictures.Count == 2, where + ": " + pictures.Count + " drawings of the loading picture");
+                foreach (var p in pictures)
+                {
+                    Assert.True(MathF.Abs(p.Width / p.Height / (loading.Width / (float)loading.Height) - 1) < 0.01f, $"{where}: drawn {p.Width:F0}x{p.Height:F0}");
+                    Assert.True(p.Width >= w - 0.5f || p.Height >= h - 0.5f, where + ": fills the window along one side");
+                    Assert.Equal(w / 2f, p.X + p.Width / 2, 0.5f);
+                    Assert.Equal(h / 2f, p.Y + p.Height / 2, 0.5f);
+                }
+                var picture = pictures[0];
+                float titleInk = picture.Width * UiBuilder.LoadingTitleInk / UiBuilder.LoadingW;
+                Assert.True(titleInk <= w + 0.5f, $"{where}: the title's ends are cut ({titleInk:F0} px wide)");
+                var sky = list.Find(overlay.bg!)!.Bounds;
+                Assert.Equal(new Rect(0, 0, w, h), new Rect(MathF.Round(sky.X), MathF.Round(sky.Y), MathF.Round(sky.Width), MathF.Round(sky.Height)));
+
+                // Where the picture has them (shares of its height from its top), inside the window, readable.
+                void OnPicture(Component c, float designY, string name)
+                {
+                    var b = list.Find(c)!.Bounds;
+                    Assert.Equal(designY / UiBuilder.LoadingH, (b.Y + b.Height / 2 - picture.Y) / picture.Height, 2);
+                    Assert.True(b.Y >= 0 && b.Y + b.Height <= h && b.X >= 0 && b.X + b.Width <= w, $"{where}: {name} at {b} is off the window");
+                }
+                OnPicture(overlay.loadingText!, 640 + 170, "the percentage");
+                Assert.True(list.Find(overlay.loadingText!)!.Bounds.Height >= 14, where + ": the percentage is too small to read");
+                OnPicture(scene.loadingText!, 640 + 300, "the second overlay's percentage");
+                OnPicture(scene.content!.Transform.Find("Spinner")!.GetComponent<Image>()!, 640 + 190, "the spinner");
+            }
+        }
+        finally
+        {
+            engine.Shutdown();
+            CoreServices.ResetForTests();
+        }
     }
 
     [Fact]

@@ -94,4 +94,38 @@ public class LayoutTests : InterfaceTestBase
             Display.SafeAreaOverride = null;
         }
     }
+    /// <summary>A 720 x 1280 design with a label 170 below its centre, on windows of each shape.</summary>
+    [Theory]
+    [InlineData(720, 1280, 0.2f, 0.2f, 1f)]          // the design's own shape: the window exactly
+    [InlineData(540, 960, 0.2f, 0.2f, 0.75f)]
+    [InlineData(660, 1280, 0.2f, 0.2f, 1f)]          // taller by a twelfth: covered, the sides cropped
+    [InlineData(540, 1200, 0.2f, float.PositiveInfinity, 1200f / 1280)] // far taller, no limit: covered
+    [InlineData(540, 1200, 0.2f, 0.2f, 0.75f)]       // far taller: the width fits, what is behind shows above and below
+    [InlineData(800, 1280, 0.2f, 0.2f, 800f / 720)]  // wider by a ninth: covered, top and foot cropped
+    [InlineData(960, 540, 0.2f, 0.2f, 540f / 1280)]  // far wider: the height fits, what is behind shows beside
+    [InlineData(960, 540, float.PositiveInfinity, 0.2f, 960f / 720)] // no limit: covered whatever it crops
+    public void A_cover_keeps_the_design_in_proportion_centred_and_its_children_on_their_place(int w, int h, float wide, float tall, float scale)
+    {
+        Engine.SetScreenSize(w, h);
+        var canvas = MakeCanvas();
+        var design = Rect("design", canvas.Transform, 40, -30, 720, 1280);   // the fitter centres it
+        var picture = With<Image>(design, i => i.Sprite = Sprite.Create(Tex(72, 128)));
+        With<CoverFitter>(design, f => { f.MaxWideCrop = wide; f.MaxTallCrop = tall; });
+        var label = With<Image>(Rect("label", design.Transform, 0, -170, 300, 60));
+        Step();
+        var pb = Frame.Find(picture)!.Bounds;
+        Near(720 * scale, pb.Width, 0.01f); Near(1280 * scale, pb.Height, 0.01f);
+        Near(w / 2f, pb.X + pb.Width / 2, 0.01f); Near(h / 2f, pb.Y + pb.Height / 2, 0.01f);
+        Assert.True(pb.Width >= w - 0.01f || pb.Height >= h - 0.01f, "fills the window along one axis at least");
+        var lb = Frame.Find(label)!.Bounds;
+        Near(300 * scale, lb.Width, 0.01f);
+        Near(h / 2f + 170 * scale, lb.Y + lb.Height / 2, 0.01f);
+
+        // A window that changes shape lays it out again before the next frame is drawn.
+        Engine.SetScreenSize(h, w);
+        Step();
+        var turned = Frame.Find(picture)!.Bounds;
+        Near(h / 2f, turned.X + turned.Width / 2, 0.01f); Near(w / 2f, turned.Y + turned.Height / 2, 0.01f);
+        Assert.True(turned.Width >= h - 0.01f || turned.Height >= w - 0.01f, "fills the turned window along one axis at least");
+    }
 }

@@ -37,7 +37,7 @@ public static class ArtBuilder
             .Concat(ctx.Songs.Select(s => s.Week).Distinct().Select(w => ("stage week " + w, Stages.StageBuilder.Background(w))))
             .Concat([("interface", Ui.UiBuilder.Sheet), ("weapons", Ui.UiBuilder.Weapons), ("word-game letters", Ui.UiBuilder.Letters)]);
     public static IEnumerable<(string title, IEnumerable<string> paths)> ContactSheetImages(BuildContext ctx) =>
-        [("loading overlay", [Ui.UiBuilder.Loading])];
+        [("loading overlay", [Ui.UiBuilder.LoadingSky, Ui.UiBuilder.Loading])];
 
     public static void ContactSheet(BuildContext ctx, string outPng)
     {

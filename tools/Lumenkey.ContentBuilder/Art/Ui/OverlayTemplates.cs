@@ -38,21 +38,50 @@ public static class OverlayTemplates
     };
 
     /// <summary>
-    /// Only the cover's own opacity fades, so the label sits on the cover's picture below its
-    /// "loading" line and nothing else is drawn over it. The cover takes every touch while it is up.
+    /// The menus' backdrop rule, which the covers keep: a window wider than the picture by more than
+    /// this share shows the sky beside it instead of cropping the picture's top and foot.
+    /// </summary>
+    public const float CoverMaxCrop = 0.2f;
+    /// <summary>A window taller than the picture by more than this share shows the sky above and below it instead of cutting the title's ends.</summary>
+    public const float CoverMaxTallCrop = UiBuilder.LoadingW / (float)UiBuilder.LoadingTitleInk - 1;
+
+    /// <summary>
+    /// A rect of the loading picture's size that keeps the picture's proportions over the window
+    /// (<c>CoverFitter</c>): it covers it, cropped at the edges, or, in a window too wide or too tall
+    /// for that, fits it. What is placed on it stays where the picture has it, at every window shape.
+    /// </summary>
+    static Node DesignFrame(string name) => new Node(name).Rect(UiBuilder.LoadingW, UiBuilder.LoadingH)
+        .With("CoverFitter", new JsonObject { ["MaxWideCrop"] = CoverMaxCrop, ["MaxTallCrop"] = CoverMaxTallCrop });
+
+    /// <summary>
+    /// A full-screen cover: the sky stretched over the window, taking every touch, and the loading
+    /// picture on it in a <see cref="DesignFrame"/> named "picture", with <paramref name="onPicture"/> on it.
+    /// </summary>
+    static Node Cover(string name, params Node[] onPicture)
+    {
+        var picture = DesignFrame("picture")
+            .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(UiBuilder.Loading), ["Color"] = "#FFFFFFFF", ["RaycastTarget"] = false });
+        foreach (var n in onPicture) picture.Child(n);
+        return new Node(name).Anchors(0, 0, 1, 1).Rect(0, 0)
+            .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(UiBuilder.LoadingSky), ["Color"] = "#FFFFFFFF", ["RaycastTarget"] = true })
+            .Child(picture);
+    }
+
+    /// <summary>
+    /// Only the cover fades (its picture and label follow its opacity), so the label sits on the
+    /// picture below its "loading" line and nothing else is drawn over it. The cover takes every touch
+    /// while it is up.
     /// </summary>
     static Node AlphaLoadingCanvas()
     {
         var canvas = Canvas(AlphaLoading, AlphaLoadingOrder).With("AlphaLoading", new JsonObject
         {
-            ["loadingText"] = Tpl.Ref("bg/loadingText", "Text"),
+            ["loadingText"] = Tpl.Ref("bg/picture/loadingText", "Text"),
             ["bg"] = Tpl.Ref("bg", "Image"),
+            ["picture"] = Tpl.Ref("bg/picture", "Image"),
             ["percentSuffix"] = "%",
         });
-        var bg = new Node("bg").Anchors(0, 0, 1, 1).Rect(0, 0)
-            .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(UiBuilder.Loading), ["Color"] = "#FFFFFFFF", ["RaycastTarget"] = true });
-        bg.Child(new Node("loadingText").Rect(680, 80, 0, -170).With("Text", Label("0%", 48)));
-        return canvas.Child(bg);
+        return canvas.Child(Cover("bg", new Node("loadingText").Rect(680, 80, 0, -170).With("Text", Label("0%", 48))));
     }
 
     static Node SceneLoadingCanvas()
@@ -64,9 +93,9 @@ public static class OverlayTemplates
             ["content"] = Tpl.Ref("content"),
             ["percentSuffix"] = "%",
         });
-        canvas.Child(new Node("bg").Anchors(0, 0, 1, 1).Rect(0, 0)
-            .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(UiBuilder.Loading), ["Color"] = "#FFFFFFFF", ["RaycastTarget"] = true }));
-        var content = new Node("content").Anchors(0, 0, 1, 1).Rect(0, 0);
+        canvas.Child(Cover("bg"));
+        // Placed on the picture like the cover's own label, below its "loading" line.
+        var content = DesignFrame("content");
         content.Child(new Node("Spinner").Rect(110, 110, 0, -190)
             .With("Image", new JsonObject { ["Sprite"] = Tpl.Asset(UiBuilder.S("spinner")), ["Color"] = "#FFFFFFFF", ["RaycastTarget"] = false })
             .With("RotationLoop", new JsonObject { ["timePerLoop"] = 1.2f }));

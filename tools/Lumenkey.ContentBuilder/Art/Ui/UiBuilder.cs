@@ -8,13 +8,16 @@ namespace Lumenkey.ContentBuilder.Art.Ui;
 /// <summary>
 /// Interface art: "ui/sheet" (buttons, panels and tabs with nine-slice borders, the song cell's pieces, the
 /// health bar, panel titles, boost icons, tutorial marks), "ui/weapons", "ui/letters" (the word game's
-/// letters, Vietnamese ones included), "ui/loading" (the loading overlay), the tutorial templates
+/// letters, Vietnamese ones included), "ui/loading" and "ui/loading-sky" (the loading overlays' picture
+/// and the sky behind it), the tutorial templates
 /// "tutorial-hand", "tutorial-warning" and "tutorial-opponent-note", and the overlays and the toast
 /// (<see cref="OverlayTemplates"/>).
 /// </summary>
 public static class UiBuilder
 {
-    public const string Sheet = "ui/sheet", Weapons = "ui/weapons", Letters = "ui/letters", Loading = "ui/loading";
+    public const string Sheet = "ui/sheet", Weapons = "ui/weapons", Letters = "ui/letters", Loading = "ui/loading", LoadingSky = "ui/loading-sky";
+    /// <summary>The loading picture's size in pixels (the overlays' design size), and its centred title's width with its outline.</summary>
+    public const int LoadingW = 720, LoadingH = 1280, LoadingTitleW = 600, LoadingTitleOutline = 18, LoadingTitleInk = LoadingTitleW + LoadingTitleOutline;
     /// <summary>The dialogue voice blips (built sounds).</summary>
     public const string HeroVoice = "Audio/voiceHero", OpponentVoice = "Audio/voiceOpponent";
     static readonly SKColor Ink = Hex(0x1E1630);
@@ -52,7 +55,8 @@ public static class UiBuilder
         () => BuildSheet(root),
         () => BuildWeapons(root),
         () => BuildLetters(root),
-        () => Png.Write(root, Loading, 720, 1280, DrawLoading),
+        () => Png.Write(root, Loading, LoadingW, LoadingH, DrawLoading),
+        () => Png.Write(root, LoadingSky, 8, LoadingH, c => DrawLoadingSky(c, 8)),
         () => BuildTemplates(root),
         () => OverlayTemplates.Build(root),
         // Whole images the scenes pick up by path when they exist.
@@ -382,9 +386,20 @@ public static class UiBuilder
         }
     }
 
+    /// <summary>The loading overlays' sky, top to foot: stretched over the window behind the picture.</summary>
+    static void DrawLoadingSky(SKCanvas c, int w)
+    {
+        using var g = Vertical(Hex(0x1B1A4A), Hex(0x5A2E6A), 0, LoadingH);
+        c.DrawRect(0, 0, w, LoadingH, g);
+    }
+
+    /// <summary>
+    /// The loading picture: stars, the title, the four lanes and "Đang tải..." on a clear ground, drawn
+    /// over the sky, so a wide window that shows the sky beside the picture shows no seam, even while
+    /// the overlay fades.
+    /// </summary>
     static void DrawLoading(SKCanvas c)
     {
-        using (var g = Vertical(Hex(0x1B1A4A), Hex(0x5A2E6A), 0, 1280)) c.DrawRect(0, 0, 720, 1280, g);
         var r = new Rng("loading");
         for (int i = 0; i < 60; i++)
         {
@@ -400,8 +415,8 @@ public static class UiBuilder
             Ink(c, box, col, Ink, 6);
             Ink(c, arrow, SKColors.White, Ink, 4);
         }
-        using var title = TextPath("LUMENKEY", 360, 440, 110, 600);
-        using (var o = Stroke(Ink, 18)) c.DrawPath(title, o);
+        using var title = TextPath("LUMENKEY", LoadingW / 2f, 440, 110, LoadingTitleW);
+        using (var o = Stroke(Ink, LoadingTitleOutline)) c.DrawPath(title, o);
         using (var tg = Vertical(Hex(0xFFF27A), Hex(0xFF7AD9), 350, 440)) c.DrawPath(title, tg);
         Text(c, "Đang tải...", 360, 720, 40, SKColors.White, Ink, 8);
     }
