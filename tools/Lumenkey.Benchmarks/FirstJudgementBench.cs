@@ -24,13 +24,8 @@ static class FirstJudgementBench
 
     public static void Run()
     {
-        if (!Window.Available) { Console.WriteLine("first-judgement: skipped, no display (run under xvfb-run -a)"); return; }
-        FrameStats.Quietly();
-        var data = FrameStats.TempData("first");
-        Lumenkey.LaunchOptions.Clear();
-        Lumenkey.LaunchOptions.Set("--autoplay", "");
-        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
-        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        var engine = FrameStats.AutoplayWindow("first-judgement", out var data);
+        if (engine == null) return;
         var marks = new PhaseMarks(engine);
         using var jit = new JitWatch(Environment.GetEnvironmentVariable("LK_BENCH_JIT") == "1");
         try

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumenkey.Core;
 using Lumenkey.Engine;
 using EngineHost = Lumenkey.Engine.Engine;
 
@@ -53,4 +54,22 @@ static class FrameStats
     public static string TempData(string tag) => Path.Combine(Path.GetTempPath(), $"lk-bench-{tag}-{Environment.ProcessId}");
 
     public static void Quietly() { Log.MinimumStderrLevel = LogLevel.Warn; }
+
+    /// <summary>
+    /// The real game in a window as the window benchmarks run it: quiet, every run autoplayed, a
+    /// data folder of its own (<paramref name="data"/>, deleted by the caller), no frame cap; null
+    /// (and a line saying so) when no display is there.
+    /// </summary>
+    public static EngineHost? AutoplayWindow(string benchmark, out string data)
+    {
+        data = "";
+        if (!Window.Available) { Console.WriteLine($"{benchmark}: skipped, no display (run under xvfb-run -a)"); return null; }
+        Quietly();
+        data = TempData(benchmark);
+        Lumenkey.LaunchOptions.Clear();
+        Lumenkey.LaunchOptions.Set("--autoplay", "");
+        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        return engine;
+    }
 }

@@ -22,13 +22,8 @@ static class SongChainBench
 
     public static void Run()
     {
-        if (!Window.Available) { Console.WriteLine("songs: skipped, no display (run under xvfb-run -a)"); return; }
-        FrameStats.Quietly();
-        var data = FrameStats.TempData("songs");
-        Lumenkey.LaunchOptions.Clear();
-        Lumenkey.LaunchOptions.Set("--autoplay", "");
-        var engine = EngineHost.CreateWindow(new EngineOptions { DataFolder = data, LogFile = false, TargetFps = 0, Silent = true, Title = "Lumenkey benchmark" }.ForGame());
-        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        var engine = FrameStats.AutoplayWindow("songs", out var data);
+        if (engine == null) return;
         var clock = new Paced(engine);
         clock.State = () =>
         {
